@@ -1,0 +1,123 @@
+namespace Quillmark.Engine;
+
+/// <summary>
+/// A piece of behaviour attached to a <see cref="SceneObject"/>. Override the hooks that the component needs; all of
+/// them run on the main thread.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    /// <summary>False once the component or its object was destroyed.</summary>
+    public bool IsAlive { get; private set; }
+
+    /// <summary>
+    /// Whether the component takes part in frames. Changing it runs <see cref="OnEnabled"/> or
+    /// <see cref="OnDisabled"/>, only when the value really changes.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (!IsAlive)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                OnEnabled();
+            }
+            else
+            {
+                OnDisabled();
+            }
+        }
+    }
+
+    internal bool Started { get; set; }
+
+    /// <summary>Destroys this component alone; its destruction hook runs and it is no longer live.</summary>
+    public void Destroy()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        IsAlive = false;
+        try
+        {
+            if (_enabled)
+            {
+                OnDisabled();
+            }
+
+            OnDestroyed();
+        }
+        finally
+        {
+            _owner?.Remove(this);
+        }
+    }
+
+    /// <summary>Runs once, when the component is added, before <c>AddComponent</c> returns.</summary>
+    protected virtual void OnCreated()
+    {
+    }
+
+    /// <summary>Runs once, before the component's first frame update.</summary>
+    protected virtual void OnStarted()
+    {
+    }
+
+    /// <summary>Runs every frame while the component is enabled and its object active.</summary>
+    protected virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Runs when <see cref="Enabled"/> turns true, and after <see cref="OnCreated"/> for an enabled component.</summary>
+    protected virtual void OnEnabled()
+    {
+    }
+
+    /// <summary>Runs when <see cref="Enabled"/> turns false, and before destruction for an enabled component.</summary>
+    protected virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>Runs once, when the component or its object is destroyed.</summary>
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    internal void Bind(SceneObject owner)
+    {
+        _owner = owner;
+        IsAlive = true;
+    }
+
+    internal void InvokeCreate()
+    {
+        OnCreated();
+        if (IsAlive && _enabled)
+        {
+            OnEnabled();
+        }
+    }
+
+    internal void InvokeStart() => OnStarted();
+
+    internal void InvokeUpdate() => OnUpdate();
+}

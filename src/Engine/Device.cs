@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quillmark.Engine;
+
+/// <summary>
+/// Device queries: system language, operating system, model and unique identifier. Each reads this machine by
+/// default and can be set (tests, the host game's device choices); <see cref="ResetToDefaults"/> restores them.
+/// </summary>
+public static class Device
+{
+    private static readonly Lazy<string> _machineIdentifier = new(ReadMachineIdentifier);
+    private static SystemLanguage? _language;
+    private static string? _operatingSystem;
+    private static string? _model;
+    private static string? _uniqueIdentifier;
+
+    /// <summary>The system language (this machine's user-interface culture by default).</summary>
+    public static SystemLanguage SystemLanguage
+    {
+        get => _language ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => _language = value;
+    }
+
+    /// <summary>The operating-system description.</summary>
+    public static string OperatingSystem
+    {
+        get => _operatingSystem ?? RuntimeInformation.OSDescription;
+        set => _operatingSystem = value;
+    }
+
+    /// <summary>The device model.</summary>
+    public static string Model
+    {
+        get => _model ?? ReadModel();
+        set => _model = value;
+    }
+
+    /// <summary>A stable identifier of this device (a hash of the machine's id by default).</summary>
+    public static string UniqueIdentifier
+    {
+        get => _uniqueIdentifier ?? _machineIdentifier.Value;
+        set => _uniqueIdentifier = value;
+    }
+
+    /// <summary>Restores every query to this machine's value.</summary>
+    public static void ResetToDefaults()
+    {
+        _language = null;
+        _operatingSystem = null;
+        _model = null;
+        _uniqueIdentifier = null;
+    }
+
+    /// <summary>The system language of a culture: the engine's names, <see cref="SystemLanguage.Unknown"/> when it has none.</summary>
+    public static SystemLanguage FromCulture(CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            if (name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name.EndsWith("CN", StringComparison.OrdinalIgnoreCase) || name.EndsWith("SG", StringComparison.OrdinalIgnoreCase))
+            {
+                return SystemLanguage.ChineseSimplified;
+            }
+
+            if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase) || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase))
+            {
+                return SystemLanguage.ChineseTraditional;
+            }
+
+            return SystemLanguage.Chinese;
+        }
+
+        return culture.TwoLetterISOLanguageName.ToLowerInvariant() switch
+        {
+            "af" => SystemLanguage.Afrikaans,
+            "ar" => SystemLanguage.Arabic,
+            "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian,
+            "bg" => SystemLanguage.Bulgarian,
+            "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech,
+            "da" => SystemLanguage.Danish,
+            "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English,
+            "et" => SystemLanguage.Estonian,
+            "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek,
+            "he" => SystemLanguage.Hebrew,
+            "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic,
+            "id" => SystemLanguage.Indonesian,
+            "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian,
+            "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+            "pl" => SystemLanguage.Polish,
+            "pt" => SystemLanguage.Portuguese,
+            "ro" => SystemLanguage.Romanian,
+            "ru" => SystemLanguage.Russian,
+            "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian,
+            "sk" => SystemLanguage.Slovak,
+            "sl" => SystemLanguage.Slovenian,
+            "es" => SystemLanguage.Spanish,
+            "sv" => SystemLanguage.Swedish,
+            "th" => SystemLanguage.Thai,
+            "tr" => SystemLanguage.Turkish,
+            "uk" => SystemLanguage.Ukrainian,
+            "vi" => SystemLanguage.Vietnamese,
+            "hi" => SystemLanguage.Hindi,
+            // The invariant culture ("iv") is what a machine without a locale reports; engines read it as English.
+            "iv" => SystemLanguage.English,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+
+    private static string ReadModel()
+    {
+        foreach (var path in new[] { "/sys/devices/virtual/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var text = File.ReadAllText(path).Trim('\0', ' ', '\n', '\r');
+                    if (text.Length > 0)
+                    {
+                        return text;
+                    }
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Fall through to the architecture name.
+            }
+        }
+
+        return $"{Environment.MachineName} ({RuntimeInformation.OSArchitecture})";
+    }
+
+    private static string ReadMachineIdentifier()
+    {
+        var source = Environment.MachineName;
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    source = File.ReadAllText(path).Trim();
+                    break;
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Fall back to the machine name.
+            }
+        }
+
+        // Hash the id so that the raw machine id never leaves the device.
+        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("quillmark:" + source)));
+    }
+}

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Quillmark.Engine.Json;
+
+/// <summary>
+/// The engine's JSON reader and writer for plain records: classes and structs whose data are their fields.
+/// </summary>
+/// <remarks>
+/// <para>Writing: one compact object per record; the public instance fields and the fields marked
+/// <see cref="SerializedAttribute"/>, in declaration order with the fields of base records first; every field is
+/// written, an absent text as "", an absent nested record as a record of its initial values, an absent list or
+/// array as []; enumerations as their numbers. Properties, nullable numbers and fields marked
+/// <see cref="NonSerializedAttribute"/> are never written.</para>
+/// <para>Reading: the text must be one JSON object; keys match field names exactly, letter case included; unknown
+/// keys are ignored and a missing key keeps the field's default (see <see cref="PlainJsonReading"/> for nested
+/// records and lists); an empty text reads as no record; a text that is not JSON, or whose values do not fit the
+/// fields, fails with <see cref="JsonException"/>.</para>
+/// Safe from any thread.
+/// </remarks>
+public static class PlainJson
+{
+    private static readonly JsonSerializerOptions _mobile = CreateOptions(PlainJsonReading.Mobile);
+    private static readonly JsonSerializerOptions _launcher = CreateOptions(PlainJsonReading.Launcher);
+    private static readonly ConcurrentDictionary<Type, Func<object>> _factories = new();
+
+    /// <summary>The JSON text of a record (an empty text for null).</summary>
+    public static string Write(object? record)
+    {
+        if (record is null)
+        {
+            return string.Empty;
+        }
+
+        return JsonSerializer.Serialize(record, record.GetType(), _mobile);
+    }
+
+    /// <summary>The UTF-8 JSON of a record (empty for null).</summary>
+    public static byte[] WriteUtf8(object? record)
+    {
+        if (record is null)
+        {
+            return [];
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), _mobile);
+    }
+
+    /// <summary>Writes a record's JSON to a writer.</summary>
+    public static void Write(Utf8JsonWriter writer, object record)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(record);
+        JsonSerializer.Serialize(writer, record, record.GetType(), _mobile);
+    }
+
+    /// <summary>Reads a record from JSON text; an empty (or blank) text gives no record.</summary>
+    /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
+    public static T? Read<T>(string? text, PlainJsonReading reading = PlainJsonReading.Mobile)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return default;
+        }
+
+        return JsonSerializer.Deserialize<T>(text, Options(reading));
+    }
+
+    /// <summary>Reads a record from UTF-8 JSON; empty (or blank) input gives no record.</summary>
+    /// <exception cref="JsonException">The input is not one JSON object that fits the record.</exception>
+    public static T? Read<T>(ReadOnlySpan<byte> utf8, PlainJsonReading reading = PlainJsonReading.Mobile)
+    {
+        if (IsBlank(utf8))
+        {
+            return default;
+        }
+
+        return JsonSerializer.Deserialize<T>(utf8, Options(reading));
+    }
+
+    /// <summary>Reads a record of a type known at run time; an empty (or blank) text gives null.</summary>
+    /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
+    public static object? Read(string? text, Type type, PlainJsonReading reading = PlainJsonReading.Mobile)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        return JsonSerializer.Deserialize(text, type, Options(reading));
+    }
+
+    /// <summary>A new record of the given type with its initial values, as an absent nested record is written.</summary>
+    public static object CreateDefault(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _factories.GetOrAdd(type, static t => BuildFactory(t))();
+    }
+
+    private static JsonSerializerOptions Options(PlainJsonReading reading) => reading == PlainJsonReading.Launcher ? _launcher : _mobile;
+
+    private static bool IsBlank(ReadOnlySpan<byte> utf8)
+    {
+        foreach (var b in utf8)
+        {
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static JsonSerializerOptions CreateOptions(PlainJsonReading reading)
+    {
+        var resolver = new DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(info => ShapeRecord(info, reading));
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            WriteIndented = false,
+            // Texts are written as they are (no \u escapes for '<', '&', '+' or letters beyond ASCII): the records
+            // carry addresses and user names that peers compare as plain text.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            NumberHandling = JsonNumberHandling.Strict,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            TypeInfoResolver = resolver,
+            MaxDepth = 64,
+        };
+        options.Converters.Add(new TextAsEmptyConverter());
+        options.MakeReadOnly();
+        return options;
+    }
+
+    private static void ShapeRecord(JsonTypeInfo info, PlainJsonReading reading)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        var type = info.Type;
+        var fields = RecordFields(type);
+        var order = new Dictionary<FieldInfo, int>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            order[fields[i]] = i;
+        }
+
+        // Keep only the record's fields: drop properties, nullable numbers and fields not meant to travel.
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            var property = info.Properties[i];
+            if (property.AttributeProvider is not FieldInfo field || !order.ContainsKey(field))
+            {
+                info.Properties.RemoveAt(i);
+            }
+        }
+
+        var present = new HashSet<FieldInfo>();
+        foreach (var property in info.Properties)
+        {
+            present.Add((FieldInfo)property.AttributeProvider!);
+        }
+
+        // Non-public fields marked for serialization are not seen by the default resolver.
+        foreach (var field in fields)
+        {
+            if (present.Contains(field))
+            {
+                continue;
+            }
+
+            var added = info.CreateJsonPropertyInfo(field.FieldType, field.Name);
+            added.Get = field.GetValue;
+            if (!field.IsInitOnly)
+            {
+                added.Set = field.SetValue;
+            }
+
+            added.AttributeProvider = field;
+            info.Properties.Add(added);
+        }
+
+        var defaults = new List<(Func<object, object?> Get, Action<object, object?> Set, Type Type)>();
+        foreach (var property in info.Properties)
+        {
+            var field = (FieldInfo)property.AttributeProvider!;
+            property.Order = order[field];
+            property.IsRequired = false;
+
+            if (!NeedsDefaultInstance(property.PropertyType))
+            {
+                continue;
+            }
+
+            var get = property.Get;
+            var valueType = property.PropertyType;
+            if (get is not null)
+            {
+                // An absent nested record or list is written as its defaults, so every key always travels.
+                property.Get = owner => get(owner) ?? CreateDefault(valueType);
+                if (property.Set is { } set)
+                {
+                    defaults.Add((get, set, valueType));
+                }
+            }
+        }
+
+        if (type.IsClass && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            // Records with only parameterized constructors are still read field by field.
+            info.CreateObject = () => RuntimeHelpers.GetUninitializedObject(type);
+        }
+
+        if (reading == PlainJsonReading.Launcher && defaults.Count > 0)
+        {
+            info.OnDeserialized = record =>
+            {
+                foreach (var (get, set, valueType) in defaults)
+                {
+                    if (get(record) is null)
+                    {
+                        set(record, CreateDefault(valueType));
+                    }
+                }
+            };
+        }
+    }
+
+    private static List<FieldInfo> RecordFields(Type type)
+    {
+        var chain = new List<Type>();
+        for (var current = type; current is not null && current != typeof(object) && current != typeof(ValueType); current = current.BaseType)
+        {
+            chain.Add(current);
+        }
+
+        chain.Reverse();
+        var fields = new List<FieldInfo>();
+        foreach (var level in chain)
+        {
+            var declared = level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (var field in declared)
+            {
+                if (field.IsDefined(typeof(NonSerializedAttribute), inherit: false) || field.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+                {
+                    continue;
+                }
+
+                if (!field.IsPublic && !field.IsDefined(typeof(SerializedAttribute), inherit: true))
+                {
+                    continue;
+                }
+
+                if (Nullable.GetUnderlyingType(field.FieldType) is not null)
+                {
+                    continue;
+                }
+
+                fields.Add(field);
+            }
+        }
+
+        return fields;
+    }
+
+    private static bool NeedsDefaultInstance(Type type)
+    {
+        if (type == typeof(string) || type.IsValueType || type.IsPointer || type == typeof(object))
+        {
+            return false;
+        }
+
+        return type.IsArray || typeof(IEnumerable).IsAssignableFrom(type) || (type.IsClass && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type));
+    }
+
+    private static Func<object> BuildFactory(Type type)
+    {
+        if (type.IsArray)
+        {
+            var empty = Array.CreateInstance(type.GetElementType()!, 0);
+            return () => empty;
+        }
+
+        if (type.IsInterface && type.IsGenericType)
+        {
+            // IList<T>, IReadOnlyList<T>, IEnumerable<T> and the like read and write as a List<T>.
+            var list = typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]);
+            return () => Activator.CreateInstance(list)!;
+        }
+
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+        {
+            return () => Activator.CreateInstance(type, nonPublic: true)!;
+        }
+
+        return () => RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    private sealed class TextAsEmptyConverter : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType switch
+            {
+                JsonTokenType.Null => null,
+                JsonTokenType.String => reader.GetString(),
+                _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}."),
+            };
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value ?? string.Empty);
+    }
+}

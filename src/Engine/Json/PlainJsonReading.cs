@@ -1,0 +1,17 @@
+namespace Quillmark.Engine.Json;
+
+/// <summary>How <see cref="PlainJson"/> fills the fields whose keys a text leaves out.</summary>
+public enum PlainJsonReading
+{
+    /// <summary>
+    /// A missing key keeps the field's default: zero, false, no text, no nested record, no list. The mobile SDK
+    /// reads its records this way.
+    /// </summary>
+    Mobile,
+
+    /// <summary>
+    /// A missing (or null) nested record reads as a record of its defaults and a missing list or array as an empty
+    /// one, so a record is never missing a nested record. The launcher link reads its records this way.
+    /// </summary>
+    Launcher,
+}

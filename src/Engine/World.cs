@@ -1,0 +1,380 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Quillmark.Engine;
+
+/// <summary>
+/// The one process-wide engine world: its scene objects, the frame loop, frame time and the one-shot delayed
+/// actions that run on the main thread.
+/// </summary>
+/// <remarks>
+/// The thread that runs <see cref="RunFrame"/> is the main thread. Scene objects and components belong to it;
+/// only <see cref="SendMessage"/>, <see cref="Post"/> and <see cref="IsMainThread"/> may be called from any
+/// thread. Tests call <see cref="Reset"/> between cases to start from an empty world.
+/// </remarks>
+public static class World
+{
+    private static readonly List<SceneObject> _objects = [];
+    private static readonly ConcurrentQueue<Action> _posted = new();
+    private static readonly List<ScheduledAction> _scheduled = [];
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> _messageTargets = new();
+    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static TimeProvider _clock = TimeProvider.System;
+    private static long _startTimestamp = _clock.GetTimestamp();
+    private static long _scheduleSequence;
+
+    /// <summary>Seconds of frame time since the world started (or was last reset), read at the start of each frame.</summary>
+    public static double Time { get; private set; }
+
+    /// <summary>Number of frames run since the world started (or was last reset).</summary>
+    public static long FrameCount { get; private set; }
+
+    /// <summary>The clock that frame time is read from. Tests install a fake clock and advance it.</summary>
+    public static TimeProvider Clock
+    {
+        get => _clock;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _clock = value;
+            _startTimestamp = value.GetTimestamp();
+            Time = 0;
+        }
+    }
+
+    /// <summary>True on the thread that runs frames.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The live scene objects, in the order they were created.</summary>
+    public static IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Creates a live scene object with the given name.</summary>
+    public static SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var created = new SceneObject(name);
+        _objects.Add(created);
+        if (parent is not null)
+        {
+            created.SetParent(parent);
+        }
+
+        return created;
+    }
+
+    /// <summary>Finds the first live scene object with this exact name, or null.</summary>
+    public static SceneObject? FindObject(string name)
+    {
+        foreach (var candidate in _objects)
+        {
+            if (candidate.IsAlive && string.Equals(candidate.Name, name, StringComparison.Ordinal))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds the first live component of type <typeparamref name="T"/> in the world, or null.</summary>
+    public static T? FindFirst<T>() where T : class
+    {
+        foreach (var candidate in _objects)
+        {
+            if (!candidate.IsAlive)
+            {
+                continue;
+            }
+
+            var found = candidate.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Runs one frame on the calling thread, which becomes the main thread: first the actions posted from other
+    /// threads (messages, deep links), then the per-frame hook of every enabled live component in the order the
+    /// components were added, then the one-shot delayed actions that are due.
+    /// </summary>
+    /// <remarks>
+    /// Components added during a frame get their first update in the next frame, so a frame always walks a stable
+    /// list. An exception thrown by one hook is written to the console log and the frame goes on, as an engine
+    /// never stops its loop for a script's fault.
+    /// </remarks>
+    public static void RunFrame()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Time = _clock.GetElapsedTime(_startTimestamp).TotalSeconds;
+
+        var postedNow = _posted.Count;
+        for (var i = 0; i < postedNow && _posted.TryDequeue(out var posted); i++)
+        {
+            Guard(posted, "posted action");
+        }
+
+        var components = new List<Component>();
+        foreach (var sceneObject in _objects.ToArray())
+        {
+            if (sceneObject.IsAlive && sceneObject.ActiveInHierarchy)
+            {
+                components.AddRange(sceneObject.Components);
+            }
+        }
+
+        foreach (var component in components)
+        {
+            if (!component.IsAlive || !component.Enabled || !component.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (!component.Started)
+            {
+                component.Started = true;
+                Guard(component.InvokeStart, component.GetType().Name + ".Start");
+                if (!component.IsAlive || !component.Enabled)
+                {
+                    continue;
+                }
+            }
+
+            Guard(component.InvokeUpdate, component.GetType().Name + ".Update");
+        }
+
+        RunDueActions();
+        FrameCount++;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="timeout"/> of real time has passed,
+    /// pausing briefly between frames so that worker threads can make progress.
+    /// </summary>
+    /// <returns>Whether the condition held.</returns>
+    public static bool RunFramesUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+
+            if (watch.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs the given number of frames.</summary>
+    public static void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Schedules a one-shot action on the main thread after <paramref name="seconds"/> of frame time. It runs in the
+    /// first frame whose time has reached the due time, after the components' updates.
+    /// </summary>
+    public static ScheduledAction Schedule(double seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (double.IsNaN(seconds) || seconds < 0)
+        {
+            seconds = 0;
+        }
+
+        var now = _clock.GetElapsedTime(_startTimestamp).TotalSeconds;
+        var scheduled = new ScheduledAction(now + seconds, Interlocked.Increment(ref _scheduleSequence), action);
+        lock (_scheduled)
+        {
+            _scheduled.Add(scheduled);
+        }
+
+        return scheduled;
+    }
+
+    /// <summary>Queues an action that runs on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Sends a text message to a method of a named scene object. Safe from any thread; delivered on the main thread
+    /// at the next frame to every component of the first live object of that name that has an instance method of
+    /// that name taking one text (or nothing).
+    /// </summary>
+    public static void SendMessage(string objectName, string methodName, string? message)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        _posted.Enqueue(() => Deliver(objectName, methodName, message));
+    }
+
+    /// <summary>Destroys every scene object that was not marked to live for the whole process.</summary>
+    public static void ClearScene()
+    {
+        foreach (var sceneObject in _objects.ToArray())
+        {
+            if (!sceneObject.LivesForProcess && sceneObject.Parent is null)
+            {
+                sceneObject.Destroy();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Returns the world to its state at process start: every object destroyed, queues emptied, the system clock,
+    /// frame time zero, preferences in memory, the console log and the device and application queries at their
+    /// defaults, no registered Android classes, and the calling thread as the main thread.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var sceneObject in _objects.ToArray())
+        {
+            if (sceneObject.Parent is null)
+            {
+                sceneObject.Destroy();
+            }
+        }
+
+        _objects.Clear();
+        _posted.Clear();
+        lock (_scheduled)
+        {
+            _scheduled.Clear();
+        }
+
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Clock = TimeProvider.System;
+        FrameCount = 0;
+        Preferences.UseMemory();
+        ConsoleLog.Clear();
+        Device.ResetToDefaults();
+        Application.ResetToDefaults();
+        Android.AndroidBridge.Reset();
+        Ui.UiInput.Reset();
+    }
+
+    internal static void Forget(SceneObject sceneObject) => _objects.Remove(sceneObject);
+
+    private static void RunDueActions()
+    {
+        List<ScheduledAction> due;
+        lock (_scheduled)
+        {
+            if (_scheduled.Count == 0)
+            {
+                return;
+            }
+
+            due = [];
+            for (var i = 0; i < _scheduled.Count; i++)
+            {
+                if (_scheduled[i].DueTime <= Time || _scheduled[i].IsCancelled)
+                {
+                    due.Add(_scheduled[i]);
+                }
+            }
+
+            foreach (var item in due)
+            {
+                _scheduled.Remove(item);
+            }
+        }
+
+        due.Sort(static (a, b) => a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var item in due)
+        {
+            if (item.TryClaim())
+            {
+                Guard(item.Action, "delayed action");
+            }
+        }
+    }
+
+    private static void Deliver(string objectName, string methodName, string? message)
+    {
+        var target = FindObject(objectName);
+        if (target is null)
+        {
+            ConsoleLog.Warning($"SendMessage: no object named '{objectName}' to receive '{methodName}'.");
+            return;
+        }
+
+        var delivered = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (!component.IsAlive)
+            {
+                continue;
+            }
+
+            var method = _messageTargets.GetOrAdd((component.GetType(), methodName), static key => FindMessageTarget(key.Item1, key.Item2));
+            if (method is null)
+            {
+                continue;
+            }
+
+            delivered = true;
+            var arguments = method.GetParameters().Length == 1 ? new object?[] { message } : [];
+            Guard(() => method.Invoke(component, arguments), component.GetType().Name + "." + methodName);
+        }
+
+        if (!delivered)
+        {
+            ConsoleLog.Warning($"SendMessage {methodName} has no receiver on '{objectName}'.");
+        }
+    }
+
+    private static MethodInfo? FindMessageTarget(Type type, string methodName)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var current = type; current is not null; current = current.BaseType)
+        {
+            foreach (var method in current.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (method.Name != methodName)
+                {
+                    continue;
+                }
+
+                var parameters = method.GetParameters();
+                if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string)))
+                {
+                    return method;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
+            ConsoleLog.Error($"{what} failed: {cause.GetType().Name}: {cause.Message}");
+        }
+    }
+}
