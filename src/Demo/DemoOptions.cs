@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace Quillmark.Demo;
+
+/// <summary>The host game's command line.</summary>
+public sealed record DemoOptions
+{
+    /// <summary>Quit after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save a PNG of the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public static DemoOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DemoOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            options = arg switch
+            {
+                "--frames" => options with { Frames = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) },
+                "--screenshot" => options with { ScreenshotPath = Next() },
+                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE."),
+            };
+        }
+
+        return options;
+    }
+}
