@@ -11,6 +11,9 @@ public sealed record DemoOptions
     /// <summary>Save a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Replay the UI actions of this file, then quit (non-zero exit when a step fails).</summary>
+    public string? ScriptPath { get; init; }
+
     public static DemoOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DemoOptions();
@@ -22,7 +25,8 @@ public sealed record DemoOptions
             {
                 "--frames" => options with { Frames = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) },
                 "--screenshot" => options with { ScreenshotPath = Next() },
-                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE."),
+                "--script" => options with { ScriptPath = Next() },
+                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE."),
             };
         }
 

@@ -1,4 +1,5 @@
 using Quillmark.Demo.Gui;
+using Quillmark.Demo.Scripting;
 using Quillmark.Engine;
 using Quillmark.Engine.Ui;
 using Raylib_cs;
@@ -16,11 +17,20 @@ public sealed class HostGame : IDisposable
     private readonly DemoOptions _options;
     private readonly LogFeed _log = new();
     private readonly Painter _painter = new();
+    private readonly List<IPanel> _panels = [];
+    private int _selected;
+    private ScriptRunner? _script;
 
     public HostGame(DemoOptions options)
     {
         _options = options;
     }
+
+    /// <summary>The lines of the log pane; panels add the SDKs' records here.</summary>
+    public LogFeed Log => _log;
+
+    /// <summary>Adds a tab.</summary>
+    public void AddPanel(IPanel panel) => _panels.Add(panel);
 
     public int Run()
     {
@@ -34,11 +44,24 @@ public sealed class HostGame : IDisposable
 
         ConsoleLog.Info($"Quillmark host game started on {Device.OperatingSystem}.");
         ConsoleLog.Info($"Preferences: {Preferences.FilePath}");
+        if (_options.ScriptPath is not null)
+        {
+            _script = new ScriptRunner(UiScript.Parse(File.ReadAllText(_options.ScriptPath)), _painter, _log, SaveScreenshot);
+        }
 
         var frames = 0;
         var screenshotSaved = false;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
         {
+            if (_script is not null)
+            {
+                _script.Tick();
+                if (_script.Failure is not null || _script.IsDone)
+                {
+                    break;
+                }
+            }
+
             _painter.BeginFrame();
             RouteInput();
             World.RunFrame();
@@ -63,6 +86,12 @@ public sealed class HostGame : IDisposable
 
         Application.Quit();
         Raylib.CloseWindow();
+        if (_script?.Failure is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 3;
+        }
+
         return _options.ScreenshotPath is not null && !screenshotSaved ? 1 : 0;
     }
 
@@ -124,8 +153,35 @@ public sealed class HostGame : IDisposable
             }
         }
 
-        var logTop = Math.Max(140, height - 260);
+        var logTop = Math.Max(160, height - 250);
+        DrawTabs(width);
+        if (_panels.Count > 0)
+        {
+            _panels[_selected].Draw(_painter, new Rectangle(12, 84, width - 24, logTop - 96));
+        }
+
         DrawLogPane(new Rectangle(12, logTop, width - 24, height - logTop - 12));
+    }
+
+    private void DrawTabs(int width)
+    {
+        var x = 12f;
+        for (var i = 0; i < _panels.Count; i++)
+        {
+            var title = _panels[i].Title;
+            var tabWidth = Math.Max(110, Raylib.MeasureText(title, Theme.SmallFontSize) + 32);
+            if (x + tabWidth > width - 12)
+            {
+                break;
+            }
+
+            if (_painter.Button(i == _selected ? "[ " + title + " ]" : title, new Rectangle(x, 46, tabWidth, 30), "tab:" + title))
+            {
+                _selected = i;
+            }
+
+            x += tabWidth + 6;
+        }
     }
 
     private void DrawLogPane(Rectangle area)
@@ -140,14 +196,11 @@ public sealed class HostGame : IDisposable
         }
     }
 
-    private bool SaveScreenshot()
-    {
-        if (_options.ScreenshotPath is null)
-        {
-            return false;
-        }
+    private bool SaveScreenshot() => _options.ScreenshotPath is not null && SaveScreenshot(_options.ScreenshotPath);
 
-        var path = Path.GetFullPath(_options.ScreenshotPath);
+    private bool SaveScreenshot(string file)
+    {
+        var path = Path.GetFullPath(file);
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {

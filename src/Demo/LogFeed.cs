@@ -12,6 +12,19 @@ public sealed class LogFeed : IDisposable
     private const int Capacity = 2000;
     private readonly Lock _gate = new();
     private readonly List<(Color Color, string Text)> _lines = [];
+    private long _written;
+
+    /// <summary>How many lines were ever added; a script's wait looks only at lines added after it began.</summary>
+    public long Written
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _written;
+            }
+        }
+    }
 
     public LogFeed()
     {
@@ -28,6 +41,7 @@ public sealed class LogFeed : IDisposable
             }
 
             _lines.Add((color, text));
+            _written++;
         }
     }
 
@@ -41,11 +55,21 @@ public sealed class LogFeed : IDisposable
         }
     }
 
-    public bool Contains(string fragment)
+    /// <summary>True when a line added after the first <paramref name="since"/> lines contains the fragment.</summary>
+    public bool ContainsSince(long since, string fragment)
     {
         lock (_gate)
         {
-            return _lines.Exists(line => line.Text.Contains(fragment, StringComparison.Ordinal));
+            var skip = (int)Math.Max(0, since - (_written - _lines.Count));
+            for (var i = skip; i < _lines.Count; i++)
+            {
+                if (_lines[i].Text.Contains(fragment, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

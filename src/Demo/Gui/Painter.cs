@@ -7,10 +7,11 @@ namespace Quillmark.Demo.Gui;
 /// <summary>Immediate-mode drawing helpers: panels, labels, buttons and the engine's input fields.</summary>
 public sealed class Painter
 {
-    private readonly List<(Rectangle Area, Action OnClick)> _pendingClicks = [];
-
     /// <summary>Names of the buttons drawn this frame with their areas, for scripted runs.</summary>
     public Dictionary<string, Rectangle> Buttons { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A button a script presses: the next frame that draws it reports it clicked.</summary>
+    public string? ScriptedClick { get; set; }
 
     public Vector2 Mouse { get; private set; }
 
@@ -21,7 +22,6 @@ public sealed class Painter
         Mouse = Raylib.GetMousePosition();
         MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         Buttons.Clear();
-        _pendingClicks.Clear();
     }
 
     public static void Panel(Rectangle area, string? title = null)
@@ -40,13 +40,20 @@ public sealed class Painter
     /// <summary>Draws a button and reports whether it was clicked this frame.</summary>
     public bool Button(string label, Rectangle area, string? name = null)
     {
-        Buttons[name ?? label] = area;
-        var hover = Raylib.CheckCollisionPointRec(Mouse, area);
+        var key = name ?? label;
+        Buttons[key] = area;
+        var scripted = ScriptedClick == key;
+        if (scripted)
+        {
+            ScriptedClick = null;
+        }
+
+        var hover = scripted || Raylib.CheckCollisionPointRec(Mouse, area);
         Raylib.DrawRectangleRec(area, hover ? Theme.ButtonHover : Theme.Button);
         Raylib.DrawRectangleLinesEx(area, 1, Theme.PanelBorder);
         var width = Raylib.MeasureText(label, Theme.SmallFontSize);
         Raylib.DrawText(label, (int)(area.X + (area.Width - width) / 2), (int)(area.Y + (area.Height - Theme.SmallFontSize) / 2), Theme.SmallFontSize, Theme.Text);
-        return hover && MousePressed;
+        return scripted || (hover && MousePressed);
     }
 
     public static void InputField(InputField field)

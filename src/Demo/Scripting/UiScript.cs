@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Quillmark.Demo.Scripting;
+
+/// <summary>
+/// A list of UI actions replayed in the real window, one line each:
+/// <c>click NAME [SECONDS]</c>, <c>type TEXT</c>, <c>wait TEXT [SECONDS]</c> (a log line containing TEXT),
+/// <c>screenshot FILE</c>, <c>frames N</c>. Blank lines and lines starting with '#' are skipped.
+/// A trailing number after a click or wait is its time limit in seconds (default 20).
+/// </summary>
+public static class UiScript
+{
+    public const double DefaultSeconds = 20;
+
+    public static List<ScriptStep> Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var space = line.IndexOf(' ', StringComparison.Ordinal);
+            var verb = space < 0 ? line : line[..space];
+            var rest = space < 0 ? string.Empty : line[(space + 1)..].Trim();
+            var number = i + 1;
+            steps.Add(verb switch
+            {
+                "click" => WithLimit(ScriptStepKind.Click, rest, number),
+                "wait" => WithLimit(ScriptStepKind.Wait, rest, number),
+                "type" => new ScriptStep(ScriptStepKind.Type, rest, 0, number),
+                "screenshot" => new ScriptStep(ScriptStepKind.Screenshot, Required(rest, verb, number), 0, number),
+                "frames" => new ScriptStep(ScriptStepKind.Frames, Required(rest, verb, number), int.Parse(rest, NumberStyles.None, CultureInfo.InvariantCulture), number),
+                _ => throw new FormatException($"Script line {number}: unknown action '{verb}'."),
+            });
+        }
+
+        return steps;
+    }
+
+    private static ScriptStep WithLimit(ScriptStepKind kind, string rest, int line)
+    {
+        Required(rest, kind.ToString().ToLowerInvariant(), line);
+        var seconds = DefaultSeconds;
+        var lastSpace = rest.LastIndexOf(' ');
+        if (lastSpace > 0 && double.TryParse(rest[(lastSpace + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit))
+        {
+            seconds = limit;
+            rest = rest[..lastSpace].TrimEnd();
+        }
+
+        return new ScriptStep(kind, rest, seconds, line);
+    }
+
+    private static string Required(string rest, string verb, int line) =>
+        rest.Length > 0 ? rest : throw new FormatException($"Script line {line}: '{verb}' needs an argument.");
+}
