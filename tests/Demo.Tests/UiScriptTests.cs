@@ -1,0 +1,41 @@
+using Quillmark.Demo.Scripting;
+
+namespace Quillmark.Demo.Tests;
+
+public class UiScriptTests
+{
+    [Fact]
+    public void Every_action_is_read_with_its_argument_and_limit()
+    {
+        var steps = UiScript.Parse("""
+            # a web-store purchase
+            click tab:Mobile
+            click Buy pack 5
+            type hello world
+            wait CheckoutResult Success 45
+            frames 10
+            screenshot out/after.png
+            """);
+
+        Assert.Equal(
+            [
+                new ScriptStep(ScriptStepKind.Click, "tab:Mobile", UiScript.DefaultSeconds, 2),
+                new ScriptStep(ScriptStepKind.Click, "Buy pack", 5, 3),
+                new ScriptStep(ScriptStepKind.Type, "hello world", 0, 4),
+                new ScriptStep(ScriptStepKind.Wait, "CheckoutResult Success", 45, 5),
+                new ScriptStep(ScriptStepKind.Frames, "10", 10, 6),
+                new ScriptStep(ScriptStepKind.Screenshot, "out/after.png", 0, 7),
+            ],
+            steps);
+    }
+
+    [Theory]
+    [InlineData("jump now")]
+    [InlineData("click")]
+    [InlineData("screenshot")]
+    [InlineData("frames ten")]
+    public void Bad_lines_are_refused(string line)
+    {
+        Assert.Throws<FormatException>(() => UiScript.Parse(line));
+    }
+}
