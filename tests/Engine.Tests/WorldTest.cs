@@ -20,6 +20,12 @@ public abstract class WorldTest : IDisposable
     public void Dispose()
     {
         World.Reset();
+        CleanUp();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Removes what a test class left behind, after the world was reset.</summary>
+    protected virtual void CleanUp()
+    {
     }
 }
