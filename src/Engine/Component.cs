@@ -48,7 +48,10 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
-    /// <summary>Destroys this component alone; its destruction hook runs and it is no longer live.</summary>
+    /// <summary>
+    /// Destroys this component alone; its destruction hook runs and it is no longer live. A hook that throws is
+    /// written to the console log as an error, and the component is destroyed all the same.
+    /// </summary>
     public void Destroy()
     {
         if (!IsAlive)
@@ -57,19 +60,15 @@ public abstract class Component
         }
 
         IsAlive = false;
-        try
+        _owner?.Remove(this);
+        World.Forget(this);
+        var name = GetType().Name;
+        if (_enabled)
         {
-            if (_enabled)
-            {
-                OnDisabled();
-            }
+            World.Guard(OnDisabled, name + ".OnDisabled");
+        }
 
-            OnDestroyed();
-        }
-        finally
-        {
-            _owner?.Remove(this);
-        }
+        World.Guard(OnDestroyed, name + ".OnDestroyed");
     }
 
     /// <summary>Runs once, when the component is added, before <c>AddComponent</c> returns.</summary>

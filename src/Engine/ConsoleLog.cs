@@ -75,7 +75,25 @@ public static class ConsoleLog
             Console.Error.WriteLine($"[{level}] {entry.Text}");
         }
 
-        EntryWritten?.Invoke(entry);
+        var listeners = EntryWritten;
+        if (listeners is null)
+        {
+            return;
+        }
+
+        // A listener that throws must not break the code that logged (often an error handler itself), nor keep the
+        // line from the other listeners.
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<ConsoleLogEntry>)listener)(entry);
+            }
+            catch (Exception exception)
+            {
+                Console.Error.WriteLine($"[Error] A console log listener failed: {exception.GetType().Name}: {exception.Message}");
+            }
+        }
     }
 
     /// <summary>True when a kept line contains <paramref name="fragment"/>.</summary>

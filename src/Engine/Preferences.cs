@@ -13,6 +13,9 @@ namespace Quillmark.Engine;
 public static class Preferences
 {
     private static readonly Lock _gate = new();
+
+    // Saves run one at a time: they share the temporary file, and the last save asked for must be the last written.
+    private static readonly Lock _saveGate = new();
     private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private static string? _path;
 
@@ -132,20 +135,23 @@ public static class Preferences
     /// </summary>
     public static void Save()
     {
-        string? path;
-        byte[] content;
-        lock (_gate)
+        lock (_saveGate)
         {
-            path = _path;
-            if (path is null)
+            string? path;
+            byte[] content;
+            lock (_gate)
             {
-                return;
+                path = _path;
+                if (path is null)
+                {
+                    return;
+                }
+
+                content = JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Options);
             }
 
-            content = JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Options);
+            WriteAtomically(path, content);
         }
-
-        WriteAtomically(path, content);
     }
 
     internal static void WriteAtomically(string path, byte[] content)
@@ -156,7 +162,7 @@ public static class Preferences
             Directory.CreateDirectory(directory);
         }
 
-        var temporary = path + ".tmp";
+        var temporary = TemporaryPathFor(path);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -173,6 +179,8 @@ public static class Preferences
             throw;
         }
     }
+
+    internal static string TemporaryPathFor(string path) => path + ".tmp";
 
     private static void TryDelete(string path)
     {

@@ -195,6 +195,7 @@ public sealed class SceneObject
 
         component.Bind(this);
         _components.Add(component);
+        World.Track(component);
         component.InvokeCreate();
         return component;
     }

@@ -5,21 +5,23 @@ public sealed class ScheduledAction
 {
     private int _state;
 
-    internal ScheduledAction(double dueTime, long sequence, Action action)
+    internal ScheduledAction(long dueTicks, long sequence, Action action)
     {
-        DueTime = dueTime;
+        DueTicks = dueTicks;
         Sequence = sequence;
         Action = action;
     }
 
     /// <summary>Frame time, in seconds, at which the action becomes due.</summary>
-    public double DueTime { get; }
+    public double DueTime => (double)DueTicks / TimeSpan.TicksPerSecond;
 
     /// <summary>True once the action was cancelled before it ran.</summary>
     public bool IsCancelled => Volatile.Read(ref _state) == 2;
 
     /// <summary>True once the action has run (or begun running).</summary>
     public bool HasRun => Volatile.Read(ref _state) == 1;
+
+    internal long DueTicks { get; set; }
 
     internal long Sequence { get; }
 

@@ -16,6 +16,7 @@ namespace Quillmark.Engine;
 public static class World
 {
     private static readonly List<SceneObject> _objects = [];
+    private static readonly List<Component> _components = [];
     private static readonly ConcurrentQueue<Action> _posted = new();
     private static readonly List<ScheduledAction> _scheduled = [];
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> _messageTargets = new();
@@ -23,6 +24,7 @@ public static class World
     private static TimeProvider _clock = TimeProvider.System;
     private static long _startTimestamp = _clock.GetTimestamp();
     private static long _scheduleSequence;
+    private static long _frameTicks;
 
     /// <summary>Seconds of frame time since the world started (or was last reset), read at the start of each frame.</summary>
     public static double Time { get; private set; }
@@ -37,9 +39,23 @@ public static class World
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            var elapsed = NowTicks();
             _clock = value;
             _startTimestamp = value.GetTimestamp();
+            _frameTicks = 0;
             Time = 0;
+
+            // Waiting actions keep the delay they have left, measured on the new clock from now on.
+            lock (_scheduled)
+            {
+                foreach (var waiting in _scheduled)
+                {
+                    if (waiting.DueTicks != long.MaxValue)
+                    {
+                        waiting.DueTicks = Math.Max(0, waiting.DueTicks - elapsed);
+                    }
+                }
+            }
         }
     }
 
@@ -109,7 +125,8 @@ public static class World
     public static void RunFrame()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Time = _clock.GetElapsedTime(_startTimestamp).TotalSeconds;
+        _frameTicks = NowTicks();
+        Time = (double)_frameTicks / TimeSpan.TicksPerSecond;
 
         var postedNow = _posted.Count;
         for (var i = 0; i < postedNow && _posted.TryDequeue(out var posted); i++)
@@ -117,15 +134,8 @@ public static class World
             Guard(posted, "posted action");
         }
 
-        var components = new List<Component>();
-        foreach (var sceneObject in _objects.ToArray())
-        {
-            if (sceneObject.IsAlive && sceneObject.ActiveInHierarchy)
-            {
-                components.AddRange(sceneObject.Components);
-            }
-        }
-
+        // A stable list for the whole frame: what is added meanwhile starts next frame.
+        var components = _components.ToArray();
         foreach (var component in components)
         {
             if (!component.IsAlive || !component.Enabled || !component.Owner.ActiveInHierarchy)
@@ -186,19 +196,31 @@ public static class World
     }
 
     /// <summary>
-    /// Schedules a one-shot action on the main thread after <paramref name="seconds"/> of frame time. It runs in the
-    /// first frame whose time has reached the due time, after the components' updates.
+    /// Schedules a one-shot action on the main thread after <paramref name="seconds"/> of frame time (a negative or
+    /// NaN delay counts as none, an infinite one never comes due). It runs in the first frame whose time has reached
+    /// the due time, after the components' updates.
     /// </summary>
     public static ScheduledAction Schedule(double seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (double.IsNaN(seconds) || seconds < 0)
+        long delay;
+        if (double.IsNaN(seconds) || seconds <= 0)
         {
-            seconds = 0;
+            delay = 0;
+        }
+        else if (seconds >= TimeSpan.MaxValue.TotalSeconds)
+        {
+            delay = long.MaxValue;
+        }
+        else
+        {
+            // Whole ticks, so that 0.1 + 0.2 seconds of delay come due when the clock has moved 0.3 seconds.
+            delay = TimeSpan.FromSeconds(seconds).Ticks;
         }
 
-        var now = _clock.GetElapsedTime(_startTimestamp).TotalSeconds;
-        var scheduled = new ScheduledAction(now + seconds, Interlocked.Increment(ref _scheduleSequence), action);
+        var now = NowTicks();
+        var due = delay > long.MaxValue - now ? long.MaxValue : now + delay;
+        var scheduled = new ScheduledAction(due, Interlocked.Increment(ref _scheduleSequence), action);
         lock (_scheduled)
         {
             _scheduled.Add(scheduled);
@@ -254,6 +276,7 @@ public static class World
         }
 
         _objects.Clear();
+        _components.Clear();
         _posted.Clear();
         lock (_scheduled)
         {
@@ -273,6 +296,25 @@ public static class World
 
     internal static void Forget(SceneObject sceneObject) => _objects.Remove(sceneObject);
 
+    internal static void Track(Component component) => _components.Add(component);
+
+    internal static void Forget(Component component) => _components.Remove(component);
+
+    internal static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
+            ConsoleLog.Error($"{what} failed: {cause.GetType().Name}: {cause.Message}");
+        }
+    }
+
+    private static long NowTicks() => _clock.GetElapsedTime(_startTimestamp).Ticks;
+
     private static void RunDueActions()
     {
         List<ScheduledAction> due;
@@ -286,7 +328,7 @@ public static class World
             due = [];
             for (var i = 0; i < _scheduled.Count; i++)
             {
-                if (_scheduled[i].DueTime <= Time || _scheduled[i].IsCancelled)
+                if (_scheduled[i].DueTicks <= _frameTicks || _scheduled[i].IsCancelled)
                 {
                     due.Add(_scheduled[i]);
                 }
@@ -298,7 +340,7 @@ public static class World
             }
         }
 
-        due.Sort(static (a, b) => a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Sequence.CompareTo(b.Sequence));
+        due.Sort(static (a, b) => a.DueTicks != b.DueTicks ? a.DueTicks.CompareTo(b.DueTicks) : a.Sequence.CompareTo(b.Sequence));
         foreach (var item in due)
         {
             if (item.TryClaim())
@@ -344,37 +386,37 @@ public static class World
 
     private static MethodInfo? FindMessageTarget(Type type, string methodName)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var current = type; current is not null; current = current.BaseType)
         {
-            foreach (var method in current.GetMethods(flags | BindingFlags.DeclaredOnly))
+            // The method taking the text wins over one without parameters of the same name.
+            MethodInfo? withoutText = null;
+            foreach (var method in current.GetMethods(flags))
             {
-                if (method.Name != methodName)
+                if (method.Name != methodName || method.ContainsGenericParameters)
                 {
                     continue;
                 }
 
                 var parameters = method.GetParameters();
-                if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string)))
+                if (parameters.Length == 1 && parameters[0].ParameterType == typeof(string))
                 {
                     return method;
                 }
+
+                if (parameters.Length == 0)
+                {
+                    withoutText ??= method;
+                }
+            }
+
+            if (withoutText is not null)
+            {
+                return withoutText;
             }
         }
 
         return null;
     }
 
-    private static void Guard(Action action, string what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception exception)
-        {
-            var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
-            ConsoleLog.Error($"{what} failed: {cause.GetType().Name}: {cause.Message}");
-        }
-    }
 }

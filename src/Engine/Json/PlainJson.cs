@@ -29,6 +29,7 @@ public static class PlainJson
     private static readonly JsonSerializerOptions _mobile = CreateOptions(PlainJsonReading.Mobile);
     private static readonly JsonSerializerOptions _launcher = CreateOptions(PlainJsonReading.Launcher);
     private static readonly ConcurrentDictionary<Type, Func<object>> _factories = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fillable = new();
 
     /// <summary>The JSON text of a record (an empty text for null).</summary>
     public static string Write(object? record)
@@ -69,6 +70,7 @@ public static class PlainJson
             return default;
         }
 
+        RefuseTopLevelArray(text.AsSpan().TrimStart(), reading);
         return JsonSerializer.Deserialize<T>(text, Options(reading));
     }
 
@@ -76,11 +78,17 @@ public static class PlainJson
     /// <exception cref="JsonException">The input is not one JSON object that fits the record.</exception>
     public static T? Read<T>(ReadOnlySpan<byte> utf8, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
+        if (utf8.StartsWith(Utf8ByteOrderMark))
+        {
+            utf8 = utf8[Utf8ByteOrderMark.Length..];
+        }
+
         if (IsBlank(utf8))
         {
             return default;
         }
 
+        RefuseTopLevelArray(utf8, reading);
         return JsonSerializer.Deserialize<T>(utf8, Options(reading));
     }
 
@@ -94,6 +102,7 @@ public static class PlainJson
             return null;
         }
 
+        RefuseTopLevelArray(text.AsSpan().TrimStart(), reading);
         return JsonSerializer.Deserialize(text, type, Options(reading));
     }
 
@@ -103,6 +112,77 @@ public static class PlainJson
         ArgumentNullException.ThrowIfNull(type);
         return _factories.GetOrAdd(type, static t => BuildFactory(t))();
     }
+
+    /// <summary>
+    /// A new record of the given type as the launcher reading fills an absent one: its initial values, with every
+    /// absent list empty and every absent nested record filled the same way (a record that nests its own type is
+    /// filled one level only).
+    /// </summary>
+    public static object CreateFilled(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return CreateFilled(type, []);
+    }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    private static object CreateFilled(Type type, HashSet<Type> path)
+    {
+        var record = CreateDefault(type);
+        if (IsCollection(type) || !path.Add(type))
+        {
+            return record;
+        }
+
+        Fill(record, type, path);
+        path.Remove(type);
+        return record;
+    }
+
+    private static void Fill(object record, Type type, HashSet<Type> path)
+    {
+        foreach (var field in _fillable.GetOrAdd(type, static t => RecordFields(t).Where(f => !f.IsInitOnly && NeedsDefaultInstance(f.FieldType)).ToArray()))
+        {
+            if (field.GetValue(record) is null && (IsCollection(field.FieldType) || !path.Contains(field.FieldType)))
+            {
+                field.SetValue(record, CreateFilled(field.FieldType, path));
+            }
+        }
+    }
+
+    private static bool IsCollection(Type type) => type.IsArray || typeof(IEnumerable).IsAssignableFrom(type);
+
+    private static void RefuseTopLevelArray(ReadOnlySpan<char> text, PlainJsonReading reading)
+    {
+        if (reading == PlainJsonReading.Mobile && text.Length > 0 && text[0] == '[')
+        {
+            throw TopLevelArray();
+        }
+    }
+
+    private static void RefuseTopLevelArray(ReadOnlySpan<byte> utf8, PlainJsonReading reading)
+    {
+        if (reading != PlainJsonReading.Mobile)
+        {
+            return;
+        }
+
+        foreach (var b in utf8)
+        {
+            if (b == (byte)'[')
+            {
+                throw TopLevelArray();
+            }
+
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            {
+                return;
+            }
+        }
+    }
+
+    // A record is one JSON object; a list answer is read through a record that holds it.
+    private static JsonException TopLevelArray() => new("Expected a JSON object, found a top-level JSON array.");
 
     private static JsonSerializerOptions Options(PlainJsonReading reading) => reading == PlainJsonReading.Launcher ? _launcher : _mobile;
 
@@ -230,7 +310,7 @@ public static class PlainJson
                 {
                     if (get(record) is null)
                     {
-                        set(record, CreateDefault(valueType));
+                        set(record, CreateFilled(valueType));
                     }
                 }
             };
@@ -263,7 +343,8 @@ public static class PlainJson
                     continue;
                 }
 
-                if (Nullable.GetUnderlyingType(field.FieldType) is not null)
+                // Optional numbers are no part of a record, and neither are callbacks a record may carry.
+                if (Nullable.GetUnderlyingType(field.FieldType) is not null || typeof(Delegate).IsAssignableFrom(field.FieldType))
                 {
                     continue;
                 }
@@ -282,7 +363,12 @@ public static class PlainJson
             return false;
         }
 
-        return type.IsArray || typeof(IEnumerable).IsAssignableFrom(type) || (type.IsClass && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type));
+        if (type.IsArray || type.IsInterface)
+        {
+            return typeof(IEnumerable).IsAssignableFrom(type);
+        }
+
+        return !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type);
     }
 
     private static Func<object> BuildFactory(Type type)
@@ -293,11 +379,13 @@ public static class PlainJson
             return () => empty;
         }
 
-        if (type.IsInterface && type.IsGenericType)
+        if (type.IsInterface)
         {
-            // IList<T>, IReadOnlyList<T>, IEnumerable<T> and the like read and write as a List<T>.
-            var list = typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]);
-            return () => Activator.CreateInstance(list)!;
+            // IList<T>, IReadOnlyList<T>, IEnumerable<T> and the like read and write as a List<T>, the dictionary
+            // interfaces as a Dictionary<TKey, TValue>.
+            var arguments = type.IsGenericType ? type.GetGenericArguments() : [typeof(object)];
+            var concrete = arguments.Length == 2 ? typeof(Dictionary<,>).MakeGenericType(arguments) : typeof(List<>).MakeGenericType(arguments[0]);
+            return () => Activator.CreateInstance(concrete)!;
         }
 
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)

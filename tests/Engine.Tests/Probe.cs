@@ -1,0 +1,70 @@
+namespace Quillmark.Engine.Tests;
+
+/// <summary>A component that records its hooks into a shared journal, and can be told to throw from one.</summary>
+public class Probe : Component
+{
+    public List<string> Journal { get; set; } = [];
+
+    public string Label { get; set; } = "probe";
+
+    public string? ThrowIn { get; set; }
+
+    public Action? OnEachUpdate { get; set; }
+
+    public List<string?> Messages { get; } = [];
+
+    public List<bool> MessageThreads { get; } = [];
+
+    public int Updates { get; private set; }
+
+    public void Receive(string? text)
+    {
+        Messages.Add(text);
+        MessageThreads.Add(World.IsMainThread);
+    }
+
+    public void Receive()
+    {
+        Messages.Add("no text");
+    }
+
+    public void Ping()
+    {
+        Messages.Add("ping");
+    }
+
+    public void Count(int value)
+    {
+        Messages.Add("int " + value);
+    }
+
+    protected override void OnCreated() => Note("created");
+
+    protected override void OnStarted() => Note("started");
+
+    protected override void OnUpdate()
+    {
+        Updates++;
+        Note("update");
+        OnEachUpdate?.Invoke();
+    }
+
+    protected override void OnEnabled() => Note("enabled");
+
+    protected override void OnDisabled() => Note("disabled");
+
+    protected override void OnDestroyed() => Note("destroyed");
+
+    private void Note(string hook)
+    {
+        Journal.Add(Label + ":" + hook);
+        if (ThrowIn == hook)
+        {
+            throw new InvalidOperationException(Label + " broke in " + hook);
+        }
+    }
+}
+
+public sealed class OtherProbe : Probe
+{
+}
