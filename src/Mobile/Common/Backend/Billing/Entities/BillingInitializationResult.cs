@@ -1,0 +1,29 @@
+namespace Quillmark.Mobile.Common.Backend.Billing.Entities;
+
+/// <summary>The outcome of starting a store billing.</summary>
+public sealed class BillingInitializationResult
+{
+    /// <summary>Whether the billing is ready.</summary>
+    public readonly bool IsSuccess;
+
+    /// <summary>The failure message; null on success.</summary>
+    public readonly string? Message;
+
+    /// <summary>The failure code; <see cref="ErrorCode.None"/> on success.</summary>
+    public readonly ErrorCode ErrorCode;
+
+    private BillingInitializationResult(bool isSuccess, string? message, ErrorCode errorCode)
+    {
+        IsSuccess = isSuccess;
+        Message = message;
+        ErrorCode = errorCode;
+    }
+
+    /// <summary>A success.</summary>
+    public static BillingInitializationResult Success() => new(true, null, ErrorCode.None);
+
+    /// <summary>A failure.</summary>
+    /// <param name="message">The message.</param>
+    /// <param name="errorCode">The code.</param>
+    public static BillingInitializationResult Failed(string message, ErrorCode errorCode) => new(false, message, errorCode);
+}

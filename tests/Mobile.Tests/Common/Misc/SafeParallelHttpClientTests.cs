@@ -1,0 +1,266 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillmark.Engine;
+using Quillmark.Mobile.Common;
+using Quillmark.Mobile.Common.Backend.Billing.Dtos;
+using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
+using Quillmark.Mobile.Common.Misc.Clients;
+using Quillmark.Mobile.Common.Misc.Exceptions;
+using Quillmark.Mobile.Common.Misc.Extensions;
+using Quillmark.Mobile.Tests.Support;
+
+namespace Quillmark.Mobile.Tests.Common.Misc;
+
+public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<TransportServer>
+{
+    private readonly TransportServer _server;
+
+    public SafeParallelHttpClientTests(TransportServer server)
+    {
+        _server = server;
+        AddDispatcher();
+    }
+
+    [Fact]
+    public void A_record_answer_arrives_decoded_on_the_main_thread_with_unknown_and_wrong_case_keys_ignored()
+    {
+        var transport = Transport();
+        RequestResult<GameSessionDto>? received = null;
+        var onMainThread = false;
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        transport.Send<GameSessionDto>(Get("/record"), result =>
+        {
+            onMainThread = World.IsMainThread && Environment.CurrentManagedThreadId == mainThread;
+            received = result;
+        });
+        PumpUntil(() => received is not null);
+
+        Assert.True(onMainThread);
+        Assert.True(received!.IsSuccess);
+        Assert.Equal(ErrorCode.None, received.ErrorCode);
+        Assert.Null(received.Message);
+        Assert.Null(received.InnerException);
+        Assert.Equal(7, received.Result!.GameId);
+        Assert.Equal("abc", received.Result.Token);
+    }
+
+    [Fact]
+    public void Keys_are_matched_by_exact_case_so_upper_case_keys_fill_nothing()
+    {
+        var result = Exchange<GameSessionDto>("/wrong-case");
+
+        Assert.True(result.IsSuccess);
+        Assert.Equal(0, result.Result!.GameId);
+        Assert.Null(result.Result.Token);
+    }
+
+    [Fact]
+    public void An_empty_body_decodes_to_no_record()
+    {
+        var result = Exchange<GameSessionDto>("/empty");
+
+        Assert.True(result.IsSuccess);
+        Assert.Null(result.Result);
+    }
+
+    [Fact]
+    public void A_top_level_array_is_read_through_array_of()
+    {
+        var result = Exchange<ArrayOf<ProductPriceDto>>("/array");
+
+        Assert.True(result.IsSuccess);
+        var prices = result.Result!.Values!;
+        Assert.Equal(2, prices.Length);
+        Assert.Equal((1, 11, 0.99, "USD", "$0.99"), (prices[0].Id, prices[0].UId, prices[0].Amount, prices[0].Currency, prices[0].FormattedPrice));
+        Assert.Equal((2, 12, "4,50 €"), (prices[1].Id, prices[1].UId, prices[1].FormattedPrice));
+    }
+
+    [Fact]
+    public void An_empty_array_gives_no_values_and_an_empty_body_through_array_of_fails_as_unknown()
+    {
+        var empty = Exchange<ArrayOf<ProductPriceDto>>("/array-empty");
+        Assert.True(empty.IsSuccess);
+        Assert.Empty(empty.Result!.Values!);
+
+        var nothing = Exchange<ArrayOf<ProductPriceDto>>("/empty");
+        Assert.False(nothing.IsSuccess);
+        Assert.Equal(ErrorCode.Unknown, nothing.ErrorCode);
+        Assert.StartsWith("DesktopClient. ", nothing.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(400, "BadRequest", ErrorCode.ServerBadRequest)]
+    [InlineData(404, "NotFound", ErrorCode.Unknown)]
+    [InlineData(500, "InternalServerError", ErrorCode.ServerInternal)]
+    [InlineData(503, "ServiceUnavailable", ErrorCode.Unknown)]
+    [InlineData(429, "TooManyRequests", ErrorCode.Unknown)]
+    [InlineData(599, "599", ErrorCode.Unknown)]
+    public void A_status_outside_2xx_fails_with_the_status_name_address_and_body(int status, string name, ErrorCode code)
+    {
+        var result = Exchange<GameSessionDto>($"/status/{status}");
+
+        Assert.False(result.IsSuccess);
+        Assert.Equal(code, result.ErrorCode);
+        var address = new Uri(_server.BaseAddress, $"/status/{status}").AbsoluteUri;
+        Assert.Equal($"DesktopClient. Message: {name}: {address}, body of {status}\nStatus Code: {name}\n", result.Message);
+        var error = Assert.IsType<FailedResponseException>(result.InnerException);
+        Assert.Equal((HttpStatusCode)status, error.StatusCode);
+        Assert.Null(result.Result);
+    }
+
+    [Fact]
+    public void A_closed_port_gives_network_not_available()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") }, "CollectorClient");
+
+        var result = Exchange<GameSessionDto>(transport, "/record");
+
+        Assert.False(result.IsSuccess);
+        Assert.Equal(ErrorCode.NetworkNotAvailable, result.ErrorCode);
+        Assert.StartsWith("CollectorClient. ", result.Message, StringComparison.Ordinal);
+        Assert.IsType<HttpRequestException>(result.InnerException);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_gives_connect_timeout_when_the_client_times_out()
+    {
+        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
+
+        var result = Exchange<GameSessionDto>(transport, "/hang");
+
+        Assert.False(result.IsSuccess);
+        Assert.Equal(ErrorCode.ConnectTimeout, result.ErrorCode);
+        Assert.IsAssignableFrom<OperationCanceledException>(result.InnerException);
+    }
+
+    [Fact]
+    public void An_undecodable_body_fails_as_unknown_with_the_readers_message()
+    {
+        var result = Exchange<GameSessionDto>("/invalid");
+
+        Assert.False(result.IsSuccess);
+        Assert.Equal(ErrorCode.Unknown, result.ErrorCode);
+        Assert.IsType<System.Text.Json.JsonException>(result.InnerException);
+        Assert.Equal("DesktopClient. " + result.InnerException!.Message, result.Message);
+    }
+
+    [Theory]
+    [InlineData("/record")]
+    [InlineData("/empty")]
+    public void A_failing_result_step_becomes_a_failed_result_not_an_exception_on_the_main_thread(string path)
+    {
+        var transport = Transport();
+        RequestResult<string>? received = null;
+
+        transport.Send<GameSessionDto, string>(Get(path), answer => answer!.Token!.Length > 100 ? "long" : throw new InvalidOperationException("no usable record"), result => received = result);
+        PumpUntil(() => received is not null);
+
+        Assert.False(received!.IsSuccess);
+        Assert.Equal(ErrorCode.Unknown, received.ErrorCode);
+        Assert.StartsWith("DesktopClient. ", received.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Error);
+    }
+
+    [Fact]
+    public void The_result_step_transforms_the_decoded_record()
+    {
+        var transport = Transport();
+        RequestResult<string>? received = null;
+
+        transport.Send<GameSessionDto, string>(Get("/record"), answer => answer?.Token, result => received = result);
+        PumpUntil(() => received is not null);
+
+        Assert.Equal("abc", received!.Result);
+    }
+
+    [Fact]
+    public void A_body_in_a_declared_charset_is_decoded_by_it()
+    {
+        Assert.Equal("caf\u00e9", Exchange<GameSessionDto>("/latin1").Result!.Token);
+    }
+
+    [Fact]
+    public void A_header_replaced_twice_goes_out_once_with_the_last_value_on_every_later_request()
+    {
+        var transport = Transport();
+        transport.DefaultRequestHeaders.Replace("token", "first").Replace("token", "second");
+
+        var once = Exchange<GameSessionDto>(transport, "/headers").Result!;
+        var again = Exchange<GameSessionDto>(transport, "/headers").Result!;
+
+        Assert.Equal((1, "second"), (once.GameId, once.Token));
+        Assert.Equal((1, "second"), (again.GameId, again.Token));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{0}/api/v1/", "items", "/api/v1/items")]
+    [InlineData("http://127.0.0.1:{0}/api/v1/", "/root/items", "/root/items")]
+    [InlineData("http://127.0.0.1:{0}/api/v1", "items", "/api/items")]
+    [InlineData("http://127.0.0.1:{0}", "purchases/start/v1", "/purchases/start/v1")]
+    [InlineData("http://127.0.0.1:{0}/", "/api/sessions/game/?gameId=101", "/api/sessions/game/?gameId=101")]
+    public void Paths_resolve_against_the_base_address_as_relative_references(string baseAddress, string path, string expected)
+    {
+        var address = string.Format(System.Globalization.CultureInfo.InvariantCulture, baseAddress, _server.BaseAddress.Port);
+        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(address) }, "DesktopClient");
+
+        Assert.Equal(expected, Exchange<GameSessionDto>(transport, path).Result!.Token);
+    }
+
+    [Fact]
+    public void Requests_in_flight_run_in_parallel_and_each_callback_runs_once()
+    {
+        var transport = Transport();
+        var done = 0;
+        for (var i = 0; i < 16; i++)
+        {
+            transport.Send<GameSessionDto>(Get("/record"), result =>
+            {
+                Assert.True(result.IsSuccess);
+                done++;
+            });
+        }
+
+        PumpUntil(() => done == 16);
+        World.RunFrames(3);
+        Assert.Equal(16, done);
+    }
+
+    [Fact]
+    public async Task Json_content_is_compact_utf8_with_the_json_content_type()
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, "x").WithJsonContent(new AuthRequestDto { SessionSource = "Portal", GameId = 101 });
+
+        Assert.Equal("application/json", message.Content!.Headers.ContentType!.MediaType);
+        Assert.Equal("utf-8", message.Content.Headers.ContentType.CharSet);
+        Assert.Equal("{\"SessionSource\":\"Portal\",\"GameId\":101}", await message.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public void Failure_mapping_follows_its_table()
+    {
+        Assert.Equal(ErrorCode.NotSupported, SafeParallelHttpClient.MapError(new NotImplementedException()));
+        Assert.Equal(ErrorCode.ConnectTimeout, SafeParallelHttpClient.MapError(new TaskCanceledException()));
+        Assert.Equal(ErrorCode.NetworkNotAvailable, SafeParallelHttpClient.MapError(new HttpRequestException("refused")));
+        Assert.Equal(ErrorCode.Unknown, SafeParallelHttpClient.MapError(new InvalidOperationException()));
+        Assert.Equal(ErrorCode.NetworkNotAvailable, SafeParallelHttpClient.MapError(HttpClientExtensions.Unwrap(new AggregateException(new HttpRequestException("refused")))));
+    }
+
+    private SafeParallelHttpClient Transport() => new(new HttpClient { BaseAddress = _server.BaseAddress }, "DesktopClient");
+
+    private static HttpRequestMessage Get(string path) => new(HttpMethod.Get, path);
+
+    private RequestResult<T> Exchange<T>(string path) => Exchange<T>(Transport(), path);
+
+    private static RequestResult<T> Exchange<T>(SafeParallelHttpClient transport, string path)
+    {
+        RequestResult<T>? received = null;
+        transport.Send<T>(Get(path), result => received = result);
+        PumpUntil(() => received is not null, path);
+        return received!;
+    }
+}
