@@ -1,0 +1,444 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Quillmark.Desktop.Constants;
+using Quillmark.Engine.Json;
+
+namespace Quillmark.Desktop.Entities;
+
+// The transport half of the bridge: a TCP link to the launcher carrying frames of an 8-byte little-endian signed
+// byte count followed by that many bytes of UTF-16LE text (no byte-order mark). A frame of count 0 is a ping and is
+// answered with a frame of count 0. One read thread reads frames, answers pings, hands replies to the dispatch and
+// reconnects, at most once per ReconnectDelaySeconds, when the link is lost.
+public sealed partial class DesktopSDK
+{
+    internal const int ReconnectDelaySeconds = 30;
+    internal const int SocketTimeout = 500;
+    internal const int SocketSendRetries = 3;
+
+    // How long one wait for incoming bytes may last before the stop request is looked at again. The poll wakes as
+    // soon as bytes arrive, so this bounds the reaction to a stop, not the latency of a frame.
+    private const int PollMicroseconds = 50_000;
+
+    private static readonly TimeSpan _reconnectDelay = TimeSpan.FromSeconds(ReconnectDelaySeconds);
+
+    private readonly Lock _linkLock = new();
+    private readonly byte[] _pongResponse = new byte[8];
+    private byte[] _messageBuffer = new byte[256];
+    private volatile Socket? _socket;
+    private volatile Receiver? _readThread;
+    private long _nextReconnectTicks;
+
+    /// <summary>True when a socket to the launcher exists and reports itself connected.</summary>
+    public bool Connected => _socket is { Connected: true };
+
+    /// <summary>True when the link's read thread exists and is alive.</summary>
+    public bool HasReceiver => _readThread is { } receiver && receiver.IsAlive;
+
+    /// <summary>True when the link is connected and its read thread runs.</summary>
+    public bool Ready => Connected && HasReceiver;
+
+    /// <summary>The size of the receive buffer (it grows to the largest frame and never shrinks).</summary>
+    internal int ReceiveBufferSize => _messageBuffer.Length;
+
+    /// <summary>The frame of a text: its UTF-16LE byte count as 8 bytes, little-endian, then the bytes.</summary>
+    internal static byte[] FormatSocketMessage(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var byteCount = Encoding.Unicode.GetByteCount(text);
+        var frame = new byte[8 + byteCount];
+        BinaryPrimitives.WriteInt64LittleEndian(frame, byteCount);
+        Encoding.Unicode.GetBytes(text, 0, text.Length, frame, 8);
+        return frame;
+    }
+
+    /// <summary>The launcher's end point from "-socketAddress" (address, ':' and port, split at the last ':').</summary>
+    internal static IPEndPoint CommandLineArgsEndPoint(IReadOnlyList<string> args)
+    {
+        var value = CommandLineArgValue(args, CommandLineArguments.EndPointArgName, ':', null);
+        if (string.IsNullOrEmpty(value))
+        {
+            throw new InvalidOperationException("QuillmarkBridge end point is not defined");
+        }
+
+        var split = value.LastIndexOf(':');
+        if (split < 0)
+        {
+            throw new FormatException("QuillmarkBridge end point '" + value + "' has no port.");
+        }
+
+        var address = IPAddress.Parse(value.AsSpan(0, split));
+        var port = int.Parse(value.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture);
+        return new IPEndPoint(address, port);
+    }
+
+    private DateTimeOffset NextReconnect
+    {
+        get => new(Interlocked.Read(ref _nextReconnectTicks), TimeSpan.Zero);
+        set => Interlocked.Exchange(ref _nextReconnectTicks, value.UtcTicks);
+    }
+
+    /// <summary>Makes the link ready: connects when not connected and starts the read thread when none runs.</summary>
+    private void Launch()
+    {
+        Exception? failure = null;
+        lock (_linkLock)
+        {
+            if (!Connected)
+            {
+                try
+                {
+                    Connect();
+                }
+                catch (Exception exception)
+                {
+                    failure = exception;
+                }
+            }
+
+            if (failure is null && !HasReceiver)
+            {
+                LaunchReceiver();
+            }
+        }
+
+        if (failure is not null)
+        {
+            Write(LogSeverity.Warning, "QuillmarkBridge. Connect failed. " + Describe(failure));
+        }
+    }
+
+    /// <summary>Opens a new connection to the launcher, aborting every pending reply first.</summary>
+    private void Connect()
+    {
+        var endPoint = CommandLineArgsEndPoint(_environment.GetCommandLineArgs());
+        lock (_linkLock)
+        {
+            // Every attempt moves the next one of the read thread out, whether or not this one succeeds.
+            NextReconnect = _clock.GetUtcNow() + _reconnectDelay;
+            CloseSocket(_socket);
+            CancelAllHandlers();
+
+            var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Connect(endPoint);
+                socket.ReceiveTimeout = SocketTimeout;
+                socket.SendTimeout = SocketTimeout;
+
+                // Frames are written whole; waiting to coalesce them would only add latency to each request.
+                socket.NoDelay = true;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+
+            _socket = socket;
+
+            // A read thread waiting out its reconnection spacing resumes reading on this connection.
+            _readThread?.Wake();
+        }
+
+        Write(LogSeverity.Log, "QuillmarkBridge. Connect {0}", endPoint, null);
+    }
+
+    private void LaunchReceiver()
+    {
+        var receiver = new Receiver();
+        var thread = new Thread(ReadLoop)
+        {
+            IsBackground = true,
+            Name = "QuillmarkBridge read",
+        };
+        receiver.Thread = thread;
+        _readThread = receiver;
+        thread.Start(receiver);
+    }
+
+    private void ReadLoop(object? state)
+    {
+        var receiver = (Receiver)state!;
+        while (!receiver.StopRequested)
+        {
+            try
+            {
+                if (Connected)
+                {
+                    HandleResponse(receiver);
+                }
+                else
+                {
+                    Reconnect(receiver);
+                }
+            }
+            catch (Exception)
+            {
+                // Whatever escapes a step (a log receiver or a reply handler that throws) must not end the read
+                // thread, nor the process with it.
+            }
+        }
+
+        try
+        {
+            Write(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop");
+        }
+        catch (Exception)
+        {
+            // The thread ends either way.
+        }
+    }
+
+    private void Reconnect(Receiver receiver)
+    {
+        while (true)
+        {
+            if (receiver.StopRequested || Connected)
+            {
+                return;
+            }
+
+            var wait = NextReconnect - _clock.GetUtcNow();
+            if (wait <= TimeSpan.Zero)
+            {
+                break;
+            }
+
+            using var timer = _clock.CreateTimer(static state => ((Receiver)state!).Wake(), receiver, wait, Timeout.InfiniteTimeSpan);
+            receiver.WaitForWake();
+        }
+
+        Exception? failure = null;
+        lock (_linkLock)
+        {
+            // A request may have connected while this thread waited.
+            if (receiver.StopRequested || Connected)
+            {
+                return;
+            }
+
+            try
+            {
+                Connect();
+            }
+            catch (Exception exception)
+            {
+                failure = exception;
+
+                // An attempt that failed before it got an end point moved nothing: keep the spacing anyway, so that
+                // a broken command line does not turn this loop into a busy one.
+                var now = _clock.GetUtcNow();
+                if (NextReconnect <= now)
+                {
+                    NextReconnect = now + _reconnectDelay;
+                }
+            }
+        }
+
+        if (failure is not null)
+        {
+            Write(LogSeverity.Error, "QuillmarkBridge. Reconnect failed. " + Describe(failure));
+        }
+    }
+
+    private void HandleResponse(Receiver receiver)
+    {
+        var socket = _socket;
+        if (socket is null || receiver.StopRequested)
+        {
+            return;
+        }
+
+        try
+        {
+            var count = ReceiveData(socket, receiver, 8, static (buffer, _) => unchecked((int)BinaryPrimitives.ReadInt64LittleEndian(buffer)));
+            if (count == 0)
+            {
+                lock (_linkLock)
+                {
+                    socket.Send(_pongResponse);
+                }
+
+                Write(LogSeverity.Log, "QuillmarkBridge. HandleResponse. Ping-Pong");
+                return;
+            }
+
+            var text = ReceiveData(socket, receiver, count, static (buffer, length) => Encoding.Unicode.GetString(buffer, 0, length));
+            var envelope = PlainJson.Read<Response>(text, PlainJsonReading.Launcher);
+            if (envelope?.method is { } method)
+            {
+                ProcessMessage(method, text);
+            }
+        }
+        catch (Exception exception) when (!receiver.StopRequested)
+        {
+            Write(LogSeverity.Warning, "QuillmarkBridge. HandleResponse failed. " + Describe(exception));
+        }
+    }
+
+    /// <summary>Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.</summary>
+    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, Func<byte[], int, T> decode)
+    {
+        if (_messageBuffer.Length < length)
+        {
+            _messageBuffer = new byte[length];
+        }
+
+        var buffer = _messageBuffer;
+        var offset = 0;
+        while (offset < length)
+        {
+            var available = WaitForBytes(socket, receiver);
+            if (available == 0)
+            {
+                break;
+            }
+
+            var received = socket.Receive(buffer, offset, Math.Min(available, length - offset), SocketFlags.None);
+            if (received == 0)
+            {
+                break;
+            }
+
+            offset += received;
+        }
+
+        if (offset != length)
+        {
+            lock (_linkLock)
+            {
+                CloseSocket(socket);
+            }
+
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "QuillmarkBridge:ReceiveData wrong size {0}, but expected {1}", offset, length));
+        }
+
+        return decode(buffer, length);
+    }
+
+    /// <summary>
+    /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection.
+    /// Each wait lasts at most one poll interval, so a stop request is seen promptly.
+    /// </summary>
+    private static int WaitForBytes(Socket socket, Receiver receiver)
+    {
+        while (true)
+        {
+            receiver.ThrowIfStopRequested();
+            var available = socket.Available;
+            if (available > 0)
+            {
+                return available;
+            }
+
+            if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+            {
+                // Readable with nothing to read: the peer closed its side.
+                return socket.Available;
+            }
+        }
+    }
+
+    /// <summary>Writes a whole frame with up to four attempts; a frame that fails them all is dropped.</summary>
+    private void SendWithRetries(byte[] frame)
+    {
+        for (var attempt = 0; attempt <= SocketSendRetries; attempt++)
+        {
+            string failure;
+            lock (_linkLock)
+            {
+                try
+                {
+                    var socket = _socket ?? throw new SocketException((int)SocketError.NotConnected);
+                    SendAll(socket, frame);
+                    return;
+                }
+                catch (Exception exception)
+                {
+                    failure = exception.Message;
+                }
+            }
+
+            Write(LogSeverity.Log, "QuillmarkBridge. SendWithRetries; Message: " + failure);
+        }
+    }
+
+    private static void SendAll(Socket socket, byte[] frame)
+    {
+        var sent = 0;
+        while (sent < frame.Length)
+        {
+            sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+        }
+    }
+
+    /// <summary>Disconnects and closes a socket; one that is already closed counts as done.</summary>
+    private static void CloseSocket(Socket? socket)
+    {
+        if (socket is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (socket.Connected)
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+        {
+            // Already disconnected.
+        }
+
+        socket.Close();
+    }
+
+    /// <summary>The read thread with its stop request and the signal that ends its reconnection wait.</summary>
+    private sealed class Receiver
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly object _gate = new();
+        private bool _woken;
+
+        public Thread? Thread { get; set; }
+
+        public bool IsAlive => Thread is { IsAlive: true };
+
+        public bool StopRequested => _stop.IsCancellationRequested;
+
+        public void ThrowIfStopRequested() => _stop.Token.ThrowIfCancellationRequested();
+
+        public void Stop()
+        {
+            _stop.Cancel();
+            Wake();
+        }
+
+        public void Wake()
+        {
+            lock (_gate)
+            {
+                _woken = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public void WaitForWake()
+        {
+            lock (_gate)
+            {
+                while (!_woken && !StopRequested)
+                {
+                    Monitor.Wait(_gate);
+                }
+
+                _woken = false;
+            }
+        }
+    }
+}

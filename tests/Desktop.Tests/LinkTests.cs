@@ -1,0 +1,502 @@
+using System.Text;
+using Quillmark.Desktop.Entities;
+using Quillmark.Desktop.Tests.Support;
+using Quillmark.Services.Launcher;
+
+namespace Quillmark.Desktop.Tests;
+
+public sealed class LinkTests : BridgeTest
+{
+    private const string Probe = "probe";
+
+    private RecordingHandler<ProbeOutput> Send(string method = Probe, string text = "hello")
+    {
+        var handler = new RecordingHandler<ProbeOutput>();
+        Bridge.SendRequest(method, new ProbeInput { portalGameId = GameId, text = text }, handler);
+        return handler;
+    }
+
+    private void StartAndInitialize(LauncherPeerOptions? options = null)
+    {
+        StartPeer(options);
+        Bridge.Initialize(GameId, PrivateKey);
+    }
+
+    [Fact]
+    public void Initialize_opens_nothing_and_the_first_request_connects_and_starts_the_read_thread()
+    {
+        StartAndInitialize();
+        Assert.False(Bridge.Connected);
+        Assert.Equal(0, Peer.Connections);
+
+        var handler = Send();
+
+        Assert.True(Bridge.Ready);
+        Eventually(() => Peer.Requests.Count == 1, "the request at the peer");
+        var request = Peer.Requests[0];
+        Assert.Equal(Probe, request.Method);
+        Assert.True(request.SignatureValid);
+        Assert.Equal("{\"portalGameId\":4242,\"text\":\"hello\"}", request.Data);
+        Assert.StartsWith("{\"method\":\"probe\",\"signature\":\"", request.Text, StringComparison.Ordinal);
+        Assert.True(HasLine(LogSeverity.Log, "QuillmarkBridge. Connect " + Peer.SocketAddress));
+        Assert.True(HasLine(LogSeverity.Log, "QuillmarkBridge. Send request: method: probe; data: " + typeof(ProbeInput).FullName));
+        Assert.Empty(handler.Calls);
+    }
+
+    [Fact]
+    public void A_reply_reaches_on_ok_on_the_read_thread()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{\"value\":\"pong\",\"number\":7}");
+
+        var handler = Send();
+
+        Eventually(() => handler.Has("OnOk"), "OnOk");
+        var call = handler.Single("OnOk");
+        Assert.Equal("QuillmarkBridge read", call.ThreadName);
+        Assert.Equal("pong", handler.LastData!.value);
+        Assert.Equal(7, handler.LastData.number);
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void A_ping_is_answered_with_eight_zero_bytes_and_reaches_no_handler()
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendPing();
+        Peer.SendPing();
+
+        Eventually(() => Peer.Pongs == 2, "two pongs");
+        Eventually(() => CountLines(l => l.Text == "QuillmarkBridge. HandleResponse. Ping-Pong") == 2, "the ping-pong lines");
+        Assert.Empty(handler.Calls);
+        Assert.Equal(1, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void Pings_sent_at_an_interval_are_all_answered()
+    {
+        StartAndInitialize(new LauncherPeerOptions { PingInterval = TimeSpan.FromMilliseconds(5) });
+        Send();
+        Eventually(() => Peer.Pongs >= 5, "five pongs");
+        Assert.True(Bridge.Ready);
+    }
+
+    [Fact]
+    public void The_receive_buffer_grows_to_exactly_the_largest_frame_and_is_reused()
+    {
+        StartAndInitialize();
+        var first = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+        Assert.Equal(256, Bridge.ReceiveBufferSize);
+
+        Peer.SendFrame(Padded("{\"method\":\"probe\",\"s\":{\"value\":\"big\"}}", 150));
+        Eventually(() => first.Has("OnOk"), "the 300-byte reply");
+        Assert.Equal(300, Bridge.ReceiveBufferSize);
+
+        var second = Send();
+        Peer.SendFrame(Padded("{\"method\":\"probe\",\"s\":{\"value\":\"small\"}}", 50));
+        Eventually(() => second.Has("OnOk"), "the 100-byte reply");
+        Assert.Equal(300, Bridge.ReceiveBufferSize);
+        Assert.Equal("small", second.LastData!.value);
+    }
+
+    [Fact]
+    public void A_frame_that_arrives_in_small_pieces_is_read_whole()
+    {
+        StartAndInitialize();
+        Peer.SplitSize = 3;
+        Peer.Answer(Probe, r => "{\"value\":\"" + new string('x', 500) + "\"}");
+
+        var handler = Send();
+
+        Eventually(() => handler.Has("OnOk"), "the split reply");
+        Assert.Equal(500, handler.LastData!.value!.Length);
+    }
+
+    [Theory]
+    [InlineData(-5L, -5)]
+    [InlineData(0x1_FFFF_FFFBL, -5)]
+    [InlineData(unchecked((long)0xFFFF_FFFF_8000_0000UL), int.MinValue)]
+    public void A_negative_count_disconnects_with_the_wrong_size_failure(long count, int expected)
+    {
+        StartAndInitialize();
+        Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendCount(count);
+
+        Eventually(() => !Bridge.Connected, "the disconnect");
+        Eventually(() => HasLine(LogSeverity.Warning, "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 0, but expected " + expected + "."), "the wrong-size line");
+    }
+
+    [Fact]
+    public void A_close_inside_a_frame_fails_with_the_bytes_received_so_far()
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendTruncatedFrameAndClose("{\"method\":\"probe\",\"s\":{}}", 8 + 10);
+
+        Eventually(() => Lines.Any(l => l.Text.Contains("QuillmarkBridge:ReceiveData wrong size 10, but expected 50", StringComparison.Ordinal)), "the wrong-size line");
+        Eventually(() => !Bridge.Connected, "the disconnect");
+        Assert.Empty(handler.Calls);
+    }
+
+    [Fact]
+    public void A_close_between_frames_is_a_lost_connection_and_the_read_thread_reconnects_30_seconds_after_the_last_attempt()
+    {
+        StartAndInitialize();
+        Send();
+        Eventually(() => Peer.HasClient, "the connection");
+        var firstAttempt = Clock.GetUtcNow();
+        Clock.Advance(TimeSpan.FromSeconds(12));
+
+        Peer.CloseConnection();
+        Eventually(() => Lines.Any(l => l.Text.EndsWith("QuillmarkBridge:ReceiveData wrong size 0, but expected 8.", StringComparison.Ordinal)), "the lost connection");
+        Assert.False(Bridge.Connected);
+        Assert.True(Bridge.HasReceiver);
+
+        // Time moves in steps; whatever moment the read thread picks, it must not be before the spacing ends.
+        Assert.True(LauncherPeer.WaitUntil(
+            () =>
+            {
+                if (Peer.Connections >= 2)
+                {
+                    return true;
+                }
+
+                Clock.Advance(TimeSpan.FromSeconds(2));
+                return false;
+            },
+            Limit));
+
+        Eventually(() => CountLines(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal)) == 2, "the second connect line");
+        var reconnect = Lines.Last(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal));
+        Assert.True(reconnect.At - firstAttempt >= TimeSpan.FromSeconds(30), $"reconnected after {reconnect.At - firstAttempt}");
+        Assert.True(reconnect.ThreadId != System.Environment.CurrentManagedThreadId);
+    }
+
+    [Fact]
+    public void A_failed_reconnection_is_an_error_and_the_next_attempt_waits_30_seconds_more()
+    {
+        StartAndInitialize();
+        Send();
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.RefuseConnections(true);
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Eventually(() => Lines.Any(l => l.Level == LogSeverity.Error && l.Text.StartsWith("QuillmarkBridge. Reconnect failed. Exception type: SocketException.", StringComparison.Ordinal)), "the reconnect failure");
+        var failedAt = Clock.GetUtcNow();
+
+        Peer.RefuseConnections(false);
+        Assert.True(LauncherPeer.WaitUntil(
+            () =>
+            {
+                if (Peer.Connections >= 2)
+                {
+                    return true;
+                }
+
+                Clock.Advance(TimeSpan.FromSeconds(3));
+                return false;
+            },
+            Limit));
+        Eventually(() => CountLines(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal)) == 2, "the second connect line");
+        var reconnect = Lines.Last(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal));
+        Assert.True(reconnect.At - failedAt >= TimeSpan.FromSeconds(30), $"reconnected after {reconnect.At - failedAt}");
+    }
+
+    [Fact]
+    public void A_request_connects_at_once_while_the_read_thread_waits_and_the_read_thread_reads_that_connection()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{\"value\":\"again\"}");
+        Send("other");
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var handler = Send();
+
+        Assert.True(Bridge.Connected);
+        Assert.Equal(2, CountLines(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal)));
+        Eventually(() => handler.Has("OnOk"), "the reply on the new connection, without the clock moving");
+        Assert.Equal("QuillmarkBridge read", handler.Single("OnOk").ThreadName);
+    }
+
+    [Fact]
+    public void Every_connection_attempt_aborts_the_pending_handlers_first_on_its_own_thread_even_when_it_fails()
+    {
+        StartAndInitialize();
+        var pending = Send("first");
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.RefuseConnections(true);
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var caller = System.Environment.CurrentManagedThreadId;
+        var next = Send("second");
+
+        var abort = pending.Single("OnAbort");
+        Assert.Equal(caller, abort.ThreadId);
+        Assert.Contains(Lines, l => l.Level == LogSeverity.Warning && l.Text.StartsWith("QuillmarkBridge. Connect failed. Exception type: SocketException.", StringComparison.Ordinal));
+        Assert.Empty(next.Calls);
+        Assert.Equal(1, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void A_newer_request_of_the_same_method_aborts_the_older_on_its_caller_thread_before_its_frame_is_written()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var first = Send(text: "one");
+        Eventually(() => Peer.Requests.Count == 1, "the first request");
+
+        var framesAtAbort = -1;
+        first.DuringAbort = () => framesAtAbort = Peer.RequestsOf(Probe).Count;
+        var second = Send(text: "two");
+
+        var abort = first.Single("OnAbort");
+        Assert.Equal(System.Environment.CurrentManagedThreadId, abort.ThreadId);
+        Assert.Equal(1, framesAtAbort);
+
+        Peer.SendReply(Probe, "{\"value\":\"for the newer\"}");
+        Eventually(() => second.Has("OnOk"), "the reply");
+        Assert.Equal("for the newer", second.LastData!.value);
+        Assert.Equal("OnAbort", first.Kinds);
+    }
+
+    [Fact]
+    public void Replies_without_a_pending_handler_are_dropped_silently()
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendReply("schedule_notification", "{}");
+        Peer.SendReply("unknown", "{\"value\":\"x\"}");
+        Peer.SendFrame("{\"s\":{}}");
+        Peer.SendReply(Probe, "{\"value\":\"mine\"}");
+
+        Eventually(() => handler.Has("OnOk"), "the reply after the dropped ones");
+        Assert.Equal("mine", handler.LastData!.value);
+        Assert.DoesNotContain(Lines, l => l.Level != LogSeverity.Log);
+    }
+
+    [Fact]
+    public void A_request_without_a_handler_registers_nothing_and_its_reply_is_dropped()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{}");
+        Bridge.SendRequest(Probe, new ProbeInput { text = "fire and forget" });
+        Eventually(() => Peer.Requests.Count == 1, "the request");
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void An_on_ok_that_fails_is_followed_by_on_error_with_its_failure()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{\"value\":\"v\"}");
+        var boom = new InvalidOperationException("host failed");
+        var handler = new RecordingHandler<ProbeOutput> { ThrowOnOk = boom };
+
+        Bridge.SendRequest(Probe, new ProbeInput(), handler);
+
+        Eventually(() => handler.Has("OnError"), "OnError");
+        Assert.Equal("OnOk,OnError", handler.Kinds);
+        Assert.Same(boom, handler.Single("OnError").Error);
+    }
+
+    [Fact]
+    public void An_on_abort_that_fails_is_followed_by_on_error_on_the_same_thread()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var handler = new RecordingHandler<ProbeOutput> { ThrowOnAbort = new InvalidOperationException("abort failed") };
+        Bridge.SendRequest(Probe, new ProbeInput(), handler);
+
+        Bridge.Uninitialize();
+
+        Assert.Equal("OnAbort,OnError", handler.Kinds);
+        Assert.Equal("abort failed", handler.Single("OnError").Error!.Message);
+        Assert.Equal(System.Environment.CurrentManagedThreadId, handler.Single("OnError").ThreadId);
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_json_reaches_no_handler_and_leaves_it_pending()
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendFrame("this is not json");
+
+        Eventually(() => Lines.Any(l => l.Level == LogSeverity.Warning && l.Text.StartsWith("QuillmarkBridge. HandleResponse failed. Exception type: JsonException.", StringComparison.Ordinal)), "the failed read");
+        Assert.Empty(handler.Calls);
+        Assert.Equal(1, Bridge.PendingCount);
+        Assert.True(Bridge.Connected);
+    }
+
+    [Theory]
+    [InlineData("{\"method\":\"probe\",\"s\":5}")]
+    [InlineData("{\"method\":\"probe\",\"s\":{\"number\":\"seven\"}}")]
+    [InlineData("{\"method\":\"probe\",\"s\":{\"value\":12}}")]
+    public void A_reply_whose_record_cannot_be_read_gives_on_error_and_no_on_ok(string text)
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendFrame(text);
+
+        Eventually(() => handler.Has("OnError"), "OnError");
+        Assert.Equal("OnError", handler.Kinds);
+        Assert.IsType<System.Text.Json.JsonException>(handler.Single("OnError").Error);
+    }
+
+    [Fact]
+    public void An_absent_record_reads_as_defaults()
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendFrame("{\"method\":\"probe\"}");
+
+        Eventually(() => handler.Has("OnOk"), "OnOk");
+        Assert.NotNull(handler.LastData);
+        Assert.Equal(0, handler.LastData!.number);
+    }
+
+    [Fact]
+    public void Without_a_socket_address_a_request_logs_the_connect_failure_and_four_failed_writes_and_stays_pending()
+    {
+        Bridge.Initialize(GameId, PrivateKey);
+
+        var handler = Send();
+
+        Assert.True(HasLine(LogSeverity.Warning, "QuillmarkBridge. Connect failed. Exception type: InvalidOperationException. Exception message: QuillmarkBridge end point is not defined."));
+        Assert.Equal(4, CountLines(l => l.Level == LogSeverity.Log && l.Text.StartsWith("QuillmarkBridge. SendWithRetries; Message: ", StringComparison.Ordinal)));
+        Assert.True(HasLine(LogSeverity.Log, "QuillmarkBridge. Send request: method: probe; data: " + typeof(ProbeInput).FullName));
+        Assert.False(Bridge.HasReceiver);
+        Assert.Empty(handler.Calls);
+        Assert.Equal(1, Bridge.PendingCount);
+
+        Bridge.Uninitialize();
+        Assert.Equal("OnAbort", handler.Kinds);
+    }
+
+    [Fact]
+    public void A_socket_address_without_a_port_fails_the_connection_attempt()
+    {
+        Environment.SetArgs("-socketAddress:127.0.0.1");
+        Bridge.Initialize(GameId, PrivateKey);
+        Send();
+
+        Assert.Contains(Lines, l => l.Level == LogSeverity.Warning && l.Text.StartsWith("QuillmarkBridge. Connect failed. Exception type: FormatException.", StringComparison.Ordinal));
+        Assert.False(Bridge.Connected);
+    }
+
+    [Fact]
+    public void The_link_works_over_ipv6_loopback()
+    {
+        if (!System.Net.Sockets.Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        StartAndInitialize(new LauncherPeerOptions { Address = System.Net.IPAddress.IPv6Loopback });
+        Assert.StartsWith("::1:", Bridge.Settings!.SocketAddress, StringComparison.Ordinal);
+        Peer.Answer(Probe, r => "{\"value\":\"v6\"}");
+
+        var handler = Send();
+
+        Eventually(() => handler.Has("OnOk"), "the reply over ::1");
+        Assert.Contains(Lines, l => l.Text.StartsWith("QuillmarkBridge. Connect [::1]:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Uninitialize_aborts_stops_the_read_thread_and_closes_and_twice_is_harmless()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Bridge.Uninitialize();
+
+        Assert.Equal("OnAbort", handler.Kinds);
+        Assert.Equal(System.Environment.CurrentManagedThreadId, handler.Single("OnAbort").ThreadId);
+        Assert.False(Bridge.Connected);
+        Assert.False(Bridge.HasReceiver);
+        Eventually(() => HasLine(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop"), "the read thread's stop");
+        Eventually(() => !Peer.HasClient, "the peer seeing the close");
+        Bridge.Uninitialize();
+
+        // The next request starts the link anew.
+        Peer.Silent = false;
+        Peer.Answer(Probe, r => "{\"value\":\"fresh\"}");
+        var next = Send();
+        Eventually(() => next.Has("OnOk"), "a reply after restarting");
+        Assert.Equal(2, Peer.Connections);
+    }
+
+    [Fact]
+    public void Uninitialize_stops_a_read_thread_that_is_waiting_to_reconnect()
+    {
+        StartAndInitialize();
+        Send();
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        Bridge.Uninitialize();
+
+        Eventually(() => HasLine(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop"), "the read thread's stop");
+        Bridge.Uninitialize();
+    }
+
+    [Fact]
+    public void Frames_written_from_many_threads_at_once_never_interleave()
+    {
+        StartAndInitialize();
+        const int threads = 8;
+        const int perThread = 40;
+        var payload = new string('z', 3000);
+
+        Send("warm-up");
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                Bridge.SendRequest("m" + t, new ProbeInput { portalGameId = i, text = payload });
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Eventually(() => Peer.Requests.Count == 1 + (threads * perThread), "every request");
+        Assert.All(Peer.Requests, r => Assert.True(r.SignatureValid));
+        for (var t = 0; t < threads; t++)
+        {
+            var numbers = Peer.RequestsOf("m" + t).Select(r => System.Text.Json.JsonDocument.Parse(r.Data).RootElement.GetProperty("portalGameId").GetInt32());
+            Assert.Equal(Enumerable.Range(0, perThread), numbers);
+        }
+
+        Assert.Equal(1, Peer.Connections);
+    }
+
+    private static string Padded(string json, int codeUnits)
+    {
+        var builder = new StringBuilder(json);
+        builder.Insert(json.Length - 1, new string(' ', codeUnits - json.Length));
+        return builder.ToString();
+    }
+}
