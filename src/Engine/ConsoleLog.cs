@@ -113,6 +113,13 @@ public static class ConsoleLog
         return false;
     }
 
+    internal static void Reset()
+    {
+        Clear();
+        EntryWritten = null;
+        EchoToStandardError = false;
+    }
+
     /// <summary>Forgets the kept lines.</summary>
     public static void Clear()
     {

@@ -262,8 +262,9 @@ public static class World
 
     /// <summary>
     /// Returns the world to its state at process start: every object destroyed, queues emptied, the system clock,
-    /// frame time zero, preferences in memory, the console log and the device and application queries at their
-    /// defaults, no registered Android classes, and the calling thread as the main thread.
+    /// frame time zero, preferences in memory, the console log empty and without listeners, the device and
+    /// application queries at their defaults (their event subscribers forgotten), no registered Android classes, no
+    /// focused input field, and the calling thread as the main thread.
     /// </summary>
     public static void Reset()
     {
@@ -287,7 +288,7 @@ public static class World
         Clock = TimeProvider.System;
         FrameCount = 0;
         Preferences.UseMemory();
-        ConsoleLog.Clear();
+        ConsoleLog.Reset();
         Device.ResetToDefaults();
         Application.ResetToDefaults();
         Android.AndroidBridge.Reset();

@@ -14,6 +14,7 @@ public static class AndroidBridge
 {
     private static readonly ConcurrentDictionary<string, AndroidClassDefinition> _classes = new(StringComparer.Ordinal);
     private static int _openHandles;
+    private static int _generation;
 
     /// <summary>The number of class handles taken and not yet released.</summary>
     public static int OpenHandles => Volatile.Read(ref _openHandles);
@@ -44,7 +45,7 @@ public static class AndroidBridge
         }
 
         Interlocked.Increment(ref _openHandles);
-        return new AndroidClass(definition);
+        return new AndroidClass(definition, Volatile.Read(ref _generation));
     }
 
     /// <summary>
@@ -53,11 +54,19 @@ public static class AndroidBridge
     /// </summary>
     public static void SendMessage(string objectName, string methodName, string? message) => World.SendMessage(objectName, methodName, message);
 
-    internal static void Released() => Interlocked.Decrement(ref _openHandles);
+    internal static void Released(int generation)
+    {
+        // A handle taken before the last reset was already forgotten; releasing it late must not count twice.
+        if (generation == Volatile.Read(ref _generation))
+        {
+            Interlocked.Decrement(ref _openHandles);
+        }
+    }
 
     internal static void Reset()
     {
         _classes.Clear();
+        Interlocked.Increment(ref _generation);
         Volatile.Write(ref _openHandles, 0);
     }
 }

@@ -7,11 +7,13 @@ namespace Quillmark.Engine.Android;
 public sealed class AndroidClass : IDisposable
 {
     private readonly AndroidClassDefinition _definition;
+    private readonly int _generation;
     private int _released;
 
-    internal AndroidClass(AndroidClassDefinition definition)
+    internal AndroidClass(AndroidClassDefinition definition, int generation)
     {
         _definition = definition;
+        _generation = generation;
     }
 
     /// <summary>The class name.</summary>
@@ -33,7 +35,7 @@ public sealed class AndroidClass : IDisposable
     {
         if (Interlocked.Exchange(ref _released, 1) == 0)
         {
-            AndroidBridge.Released();
+            AndroidBridge.Released(_generation);
         }
     }
 

@@ -30,6 +30,7 @@ public static class PlainJson
     private static readonly JsonSerializerOptions _launcher = CreateOptions(PlainJsonReading.Launcher);
     private static readonly ConcurrentDictionary<Type, Func<object>> _factories = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fillable = new();
+    private static readonly ConcurrentDictionary<Type, bool> _expanding = new();
 
     /// <summary>The JSON text of a record (an empty text for null).</summary>
     public static string Write(object? record)
@@ -115,8 +116,8 @@ public static class PlainJson
 
     /// <summary>
     /// A new record of the given type as the launcher reading fills an absent one: its initial values, with every
-    /// absent list empty and every absent nested record filled the same way (a record that nests its own type is
-    /// filled one level only).
+    /// absent list empty and every absent nested record filled the same way (except a record whose defaults would
+    /// nest it again without end, which stays absent).
     /// </summary>
     public static object CreateFilled(Type type)
     {
@@ -143,11 +144,40 @@ public static class PlainJson
     {
         foreach (var field in _fillable.GetOrAdd(type, static t => RecordFields(t).Where(f => !f.IsInitOnly && NeedsDefaultInstance(f.FieldType)).ToArray()))
         {
-            if (field.GetValue(record) is null && (IsCollection(field.FieldType) || !path.Contains(field.FieldType)))
+            if (field.GetValue(record) is null && !ExpandsForever(field.FieldType) && !path.Contains(field.FieldType))
             {
                 field.SetValue(record, CreateFilled(field.FieldType, path));
             }
         }
+    }
+
+    private static bool ExpandsForever(Type type) => _expanding.GetOrAdd(type, static t => Expands(t, []));
+
+    private static bool Expands(Type type, HashSet<Type> path)
+    {
+        if (IsCollection(type))
+        {
+            return false;
+        }
+
+        if (!path.Add(type))
+        {
+            return true;
+        }
+
+        var record = CreateDefault(type);
+        var expands = false;
+        foreach (var field in RecordFields(type))
+        {
+            if (NeedsDefaultInstance(field.FieldType) && field.GetValue(record) is null && Expands(field.FieldType, path))
+            {
+                expands = true;
+                break;
+            }
+        }
+
+        path.Remove(type);
+        return expands;
     }
 
     private static bool IsCollection(Type type) => type.IsArray || typeof(IEnumerable).IsAssignableFrom(type);
@@ -287,7 +317,13 @@ public static class PlainJson
             var valueType = property.PropertyType;
             if (get is not null)
             {
-                // An absent nested record or list is written as its defaults, so every key always travels.
+                // An absent nested record or list is written as its defaults, so every key always travels; a record
+                // whose defaults would nest it again without end is written as null instead.
+                if (ExpandsForever(valueType))
+                {
+                    continue;
+                }
+
                 property.Get = owner => get(owner) ?? CreateDefault(valueType);
                 if (property.Set is { } set)
                 {

@@ -22,18 +22,7 @@ public sealed class InputField : UiElement
     public string Text
     {
         get => _text;
-        set
-        {
-            var next = value ?? string.Empty;
-            if (next == _text)
-            {
-                return;
-            }
-
-            _text = next;
-            _caret = Math.Min(_caret, _text.Length);
-            TextChanged?.Invoke(this, _text);
-        }
+        set => Change(value ?? string.Empty, Math.Min(_caret, (value ?? string.Empty).Length));
     }
 
     /// <summary>Shown while the field is empty.</summary>
@@ -54,11 +43,12 @@ public sealed class InputField : UiElement
 
     /// <summary>
     /// Starts editing: the field takes the focus (ending the editing of the field that had it) and the caret goes to
-    /// the end of the text. Nothing happens for a field that is not interactable or not live.
+    /// the end of the text. Nothing happens for a field that is not interactable, not enabled, not live or on an
+    /// inactive object.
     /// </summary>
     public void ActivateInputField()
     {
-        if (!Interactable || !IsAlive)
+        if (!Interactable || !IsAlive || !Enabled || !Owner.ActiveInHierarchy)
         {
             return;
         }
@@ -93,7 +83,11 @@ public sealed class InputField : UiElement
         }
     }
 
-    /// <summary>Inserts typed text at the caret, when the field is interactable and being edited.</summary>
+    /// <summary>
+    /// Inserts typed text at the caret, when the field is interactable and being edited. Control characters (line
+    /// breaks, tabs) have no place in a one-line field and are dropped.
+    /// </summary>
+    /// <returns>Whether the text changed.</returns>
     public bool Type(string typed)
     {
         if (!CanEdit || string.IsNullOrEmpty(typed))
@@ -101,13 +95,24 @@ public sealed class InputField : UiElement
             return false;
         }
 
-        var at = _caret;
-        Text = _text.Insert(at, typed);
-        _caret = at + typed.Length;
+        if (typed.AsSpan().ContainsAnyInRange('\0', '\u001f') || typed.Contains('\u007f', StringComparison.Ordinal))
+        {
+            typed = string.Concat(typed.Where(c => !char.IsControl(c)));
+            if (typed.Length == 0)
+            {
+                return false;
+            }
+        }
+
+        Change(_text.Insert(_caret, typed), _caret + typed.Length);
         return true;
     }
 
-    /// <summary>Deletes the character before the caret, when the field is interactable and being edited.</summary>
+    /// <summary>
+    /// Deletes the character before the caret (both halves of a character outside the basic plane), when the field is
+    /// interactable and being edited.
+    /// </summary>
+    /// <returns>Whether the text changed.</returns>
     public bool Backspace()
     {
         if (!CanEdit || _caret == 0)
@@ -115,14 +120,28 @@ public sealed class InputField : UiElement
             return false;
         }
 
-        var at = _caret - 1;
-        Text = _text.Remove(at, 1);
-        _caret = at;
+        var count = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        Change(_text.Remove(_caret - count, count), _caret - count);
         return true;
     }
 
     /// <inheritdoc />
+    protected override void OnDisabled() => DeactivateInputField();
+
+    /// <inheritdoc />
     protected override void OnDestroyed() => DeactivateInputField();
+
+    // The caret moves before listeners hear of the change, so that they see the field as it now stands.
+    private void Change(string text, int caret)
+    {
+        var changed = !string.Equals(text, _text, StringComparison.Ordinal);
+        _text = text;
+        _caret = Math.Clamp(caret, 0, text.Length);
+        if (changed)
+        {
+            TextChanged?.Invoke(this, _text);
+        }
+    }
 
     private bool CanEdit => IsEditing && Interactable && IsAlive;
 }

@@ -44,10 +44,24 @@ public static class UiInput
         return true;
     }
 
-    /// <summary>Clicks an object directly: an interactable input field on it starts editing, then its click components fire.</summary>
+    /// <summary>
+    /// Clicks an object directly, as a pointer click on it does: the focused field of another object stops editing, an
+    /// interactable input field on the object starts editing, then its enabled click components fire. A destroyed or
+    /// inactive object takes no clicks.
+    /// </summary>
     public static void Click(SceneObject target, PointerClick click = default)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (!target.IsAlive || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (Focused is { } focused && !ReferenceEquals(focused.Owner, target))
+        {
+            focused.DeactivateInputField();
+        }
+
         target.GetComponent<InputField>()?.ActivateInputField();
         foreach (var clickable in target.GetComponents<Clickable>())
         {

@@ -142,6 +142,17 @@ public sealed class PlainJsonReadingTests
         Assert.Empty(lists.readOnly);
     }
 
+    [Fact]
+    public void Launcher_reading_leaves_absent_a_record_whose_defaults_would_nest_without_end()
+    {
+        var read = PlainJson.Read<Tree>("""{"value":1}""", PlainJsonReading.Launcher)!;
+        var filled = (Tree)PlainJson.CreateFilled(typeof(Tree));
+
+        Assert.Null(read.child);
+        Assert.Null(filled.child);
+        Assert.Empty(((Holder)PlainJson.CreateFilled(typeof(Holder))).inner.upsellPackItems);
+    }
+
     [Theory]
     [InlineData("", PlainJsonReading.Mobile)]
     [InlineData("  \r\n\t", PlainJsonReading.Mobile)]

@@ -47,6 +47,9 @@ public sealed class PlainJsonWritingTests
         ["a struct record nests as an object"] = (
             () => new WithStruct { at = new Point { x = 1, y = -2 } },
             """{"at":{"x":1,"y":-2},"path":[]}"""),
+        ["a record that nests its own type writes an absent one as null, since its defaults would never end"] = (
+            () => new Tree { value = 1, child = new Tree { value = 2 } },
+            """{"value":1,"child":{"value":2,"child":null}}"""),
         ["a record with only a parameterized constructor is written from its fields"] = (
             () => new OnlyParameterized("n", 3),
             """{"name":"n","count":3}"""),
