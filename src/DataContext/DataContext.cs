@@ -117,21 +117,6 @@ public sealed class DataContext : IDisposable
         return this;
     }
 
-    /// <summary>Adds the parameter <paramref name="name"/> with an explicit type and a value that needs no boxing.</summary>
-    /// <param name="name">The name, as for <see cref="Set{T}(string, T)"/>.</param>
-    /// <param name="dbType">The type that decides how the value is bound; a value of another kind is converted then.</param>
-    /// <param name="value">The value; <see cref="FieldValue.Null"/> binds NULL.</param>
-    /// <returns>This context.</returns>
-    /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="dbType"/> is not a member of <see cref="DbType"/>.</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
-    /// <exception cref="ObjectDisposedException">The context is closed.</exception>
-    public DataContext Set(string name, DbType dbType, FieldValue value)
-    {
-        SetParam(name, dbType, value);
-        return this;
-    }
-
     /// <summary>Runs the statement text as a non-query: every statement of it is stepped once, in order.</summary>
     /// <returns>This context.</returns>
     /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
