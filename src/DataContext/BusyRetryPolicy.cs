@@ -1,0 +1,88 @@
+using SQLitePCL;
+
+namespace Quillmark.Data;
+
+/// <summary>
+/// The retry rule for a database that is busy or locked: reset, pause a random 1 to 149 ms on the calling
+/// thread, try again, until the limit has passed since the first attempt.
+/// </summary>
+/// <remarks>
+/// SQLite's own busy handler is switched off on every connection, so this loop is the only waiting there is.
+/// Tests replace the clock, the pauses and the sleep so that a 30-second rule runs in milliseconds.
+/// </remarks>
+internal sealed class BusyRetryPolicy
+{
+    private readonly TimeProvider _clock;
+    private readonly Func<TimeSpan> _nextPause;
+    private readonly Action<TimeSpan> _sleep;
+
+    public BusyRetryPolicy(TimeProvider clock, TimeSpan limit, Func<TimeSpan>? nextPause = null, Action<TimeSpan>? sleep = null)
+    {
+        _clock = clock;
+        Limit = limit;
+        _nextPause = nextPause ?? RandomPause;
+        _sleep = sleep ?? Thread.Sleep;
+    }
+
+    /// <summary>The rule in force in production: up to 30 s of random pauses.</summary>
+    public static BusyRetryPolicy Default { get; } = new(TimeProvider.System, TimeSpan.FromSeconds(30));
+
+    public TimeSpan Limit { get; }
+
+    /// <summary>A pause drawn at random from 1 to 149 ms.</summary>
+    public static TimeSpan RandomPause() => TimeSpan.FromMilliseconds(Random.Shared.Next(1, 150));
+
+    /// <summary>Steps the statement, retrying while the database is busy; returns the final result code.</summary>
+    public int Step(sqlite3_stmt statement)
+    {
+        var start = _clock.GetTimestamp();
+        var rc = raw.sqlite3_step(statement);
+        while (Sqlite.IsBusy(rc) && Pause(start))
+        {
+            // A statement that failed must be reset before it can be stepped again.
+            raw.sqlite3_reset(statement);
+            rc = raw.sqlite3_step(statement);
+        }
+
+        return rc;
+    }
+
+    /// <summary>
+    /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked;
+    /// returns the final result code.
+    /// </summary>
+    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, out sqlite3_stmt statement, out ReadOnlySpan<byte> tail)
+    {
+        var start = _clock.GetTimestamp();
+        var rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+        while (Sqlite.IsBusy(rc) && Pause(start))
+        {
+            statement?.Dispose();
+            rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+        }
+
+        return rc;
+    }
+
+    /// <summary>Runs a statement without parameters to its first step, as the pragmas and transaction statements need.</summary>
+    public void Run(sqlite3 database, ReadOnlySpan<byte> sql)
+    {
+        Sqlite.Check(Prepare(database, sql, out var statement, out _), database);
+        using (statement)
+        {
+            Sqlite.Check(Step(statement), database);
+        }
+    }
+
+    // False once the limit has passed: the busy result then stands as the statement's failure.
+    private bool Pause(long start)
+    {
+        if (_clock.GetElapsedTime(start) >= Limit)
+        {
+            return false;
+        }
+
+        _sleep(_nextPause());
+        return true;
+    }
+}

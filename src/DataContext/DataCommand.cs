@@ -1,0 +1,375 @@
+using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
+using System.Text;
+using SQLitePCL;
+
+namespace Quillmark.Data;
+
+/// <summary>
+/// The statement object of a <see cref="DataContext"/>: the SQL text and parameters of the next statement, and
+/// while it runs, its prepared SQLite statements and row cursor.
+/// </summary>
+/// <remarks>
+/// One statement object serves every statement of a context's life. Its text is prepared anew at every
+/// execution, one SQL statement at a time, and each prepared statement is finalized as soon as it has run:
+/// nothing is cached between executions.
+/// </remarks>
+public sealed class DataCommand
+{
+    private const string MissingParameter = "Insufficient parameters supplied to the command";
+
+    private readonly List<DataParameter> _parameters = [];
+    private readonly ReadOnlyCollection<DataParameter> _parameterView;
+    private readonly RowCursor _cursor = new();
+    private readonly BusyRetryPolicy _busy;
+
+    // The UTF-8 text being run and how far preparing has got through it.
+    private byte[] _sql = new byte[256];
+    private int _sqlLength;
+    private int _sqlOffset;
+
+    // Scratch space for texts being bound, reused by every statement.
+    private byte[] _textBuffer = new byte[256];
+
+    // Which parameter entries a named statement parameter took, so that "?" placeholders skip them.
+    private bool[] _matched = new bool[16];
+    private int _anonymousCount;
+
+    private sqlite3_stmt? _statement;
+
+    internal DataCommand(BusyRetryPolicy busy)
+    {
+        _busy = busy;
+        _parameterView = _parameters.AsReadOnly();
+    }
+
+    /// <summary>The SQL text of the next statement; null after every execution.</summary>
+    public string? CommandText { get; internal set; }
+
+    /// <summary>The parameters of the next statement, in the order they were added.</summary>
+    public IReadOnlyList<DataParameter> Parameters => _parameterView;
+
+    /// <summary>The connection of the statement running or last run.</summary>
+    public DataConnection? Connection { get; private set; }
+
+    /// <summary>The transaction of the statement running or last run, if any.</summary>
+    public DataTransaction? Transaction { get; private set; }
+
+    /// <summary>Whether a row cursor is open: a row reader is running.</summary>
+    internal bool IsReading => _cursor.IsOpen;
+
+    /// <summary>Adds a parameter, replacing in its place an entry whose name is equal ignoring letter case.</summary>
+    internal void SetParameter(in DataParameter parameter)
+    {
+        var parameters = _parameters;
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (string.Equals(parameters[i].Name, parameter.Name, StringComparison.OrdinalIgnoreCase))
+            {
+                parameters[i] = parameter;
+                return;
+            }
+        }
+
+        parameters.Add(parameter);
+    }
+
+    internal void Attach(DataConnection connection, DataTransaction? transaction)
+    {
+        Connection = connection;
+        Transaction = transaction;
+    }
+
+    /// <summary>Forgets the text and the parameters, after every execution whatever its outcome.</summary>
+    internal void Clear()
+    {
+        CommandText = null;
+        _parameters.Clear();
+    }
+
+    /// <summary>Finalizes whatever statement is still prepared; the command is not used afterwards.</summary>
+    internal void Release()
+    {
+        _cursor.Close();
+        Finish();
+        Clear();
+        Connection = null;
+        Transaction = null;
+    }
+
+    /// <summary>Runs every statement of the text once; returns the rows changed by those without result columns.</summary>
+    internal int ExecuteNonQuery()
+    {
+        var database = Start();
+        var rows = 0;
+        while (PrepareNext(database, out var statement))
+        {
+            try
+            {
+                Sqlite.Check(_busy.Step(statement), database);
+                if (raw.sqlite3_column_count(statement) == 0)
+                {
+                    rows += raw.sqlite3_changes(database);
+                }
+            }
+            finally
+            {
+                Finish();
+            }
+        }
+
+        return rows;
+    }
+
+    /// <summary>The first column of the first row of the first statement with result columns; null when there is none.</summary>
+    internal FieldValue? ExecuteScalar()
+    {
+        var database = Start();
+        while (PrepareNext(database, out var statement))
+        {
+            FieldValue? result = null;
+            bool hasColumns;
+            try
+            {
+                var rc = _busy.Step(statement);
+                Sqlite.Check(rc, database);
+                hasColumns = raw.sqlite3_column_count(statement) > 0;
+                if (hasColumns && rc == raw.SQLITE_ROW)
+                {
+                    result = ColumnReader.Read(statement, 0, DeclaredType.KindOf(statement, 0));
+                }
+            }
+            finally
+            {
+                Finish();
+            }
+
+            if (hasColumns)
+            {
+                RunRest(database);
+                return result;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds <paramref name="readItem"/>'s result for every row of the first statement with result columns.</summary>
+    internal void ExecuteReader<TCollection, TValue>(TCollection collection, Func<DataRecord, TValue> readItem)
+        where TCollection : ICollection<TValue>
+    {
+        var database = Start();
+        var record = new DataRecord();
+        while (PrepareNext(database, out var statement))
+        {
+            if (raw.sqlite3_column_count(statement) == 0)
+            {
+                try
+                {
+                    Sqlite.Check(_busy.Step(statement), database);
+                }
+                finally
+                {
+                    Finish();
+                }
+
+                continue;
+            }
+
+            _cursor.Open(statement, database, _busy);
+            try
+            {
+                while (record.Read(_cursor))
+                {
+                    collection.Add(readItem(record));
+                }
+            }
+            finally
+            {
+                _cursor.Close();
+                Finish();
+            }
+
+            // Reached only when every row was read: after a failure the rest of the text does not run.
+            RunRest(database);
+            return;
+        }
+    }
+
+    private sqlite3 Start()
+    {
+        var text = CommandText;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new ArgumentException("Empty SQL statement");
+        }
+
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_sql.Length < needed)
+        {
+            _sql = new byte[Math.Max(needed, _sql.Length * 2)];
+        }
+
+        _sqlLength = Encoding.UTF8.GetBytes(text, _sql);
+        _sqlOffset = 0;
+        _anonymousCount = 0;
+        if (_matched.Length < _parameters.Count)
+        {
+            _matched = new bool[Math.Max(_parameters.Count, _matched.Length * 2)];
+        }
+
+        Array.Clear(_matched, 0, _parameters.Count);
+        return Connection!.Database;
+    }
+
+    /// <summary>Runs the statements after the one that was read, once each, ignoring their failures.</summary>
+    private void RunRest(sqlite3 database)
+    {
+        while (_sqlOffset < _sqlLength)
+        {
+            var offset = _sqlOffset;
+            try
+            {
+                if (!PrepareNext(database, out var statement))
+                {
+                    return;
+                }
+
+                _busy.Step(statement);
+            }
+            catch (Exception e) when (e is DatabaseException or InvalidCastException or FormatException or OverflowException)
+            {
+                // A statement that could not even be prepared leaves no way to find where the next one starts.
+                if (_sqlOffset == offset)
+                {
+                    return;
+                }
+            }
+            finally
+            {
+                Finish();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Prepares the next SQL statement of the text and binds its parameters; false when the text holds no
+    /// further statement.
+    /// </summary>
+    private bool PrepareNext(sqlite3 database, out sqlite3_stmt statement)
+    {
+        while (_sqlOffset < _sqlLength)
+        {
+            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength - _sqlOffset), out statement, out var tail);
+            if (rc != raw.SQLITE_OK)
+            {
+                statement?.Dispose();
+                throw Sqlite.Error(rc, database);
+            }
+
+            _sqlOffset = _sqlLength - tail.Length;
+
+            // White space, a comment or a lone ";" prepares to no statement at all.
+            if (statement is null || statement.IsInvalid)
+            {
+                statement?.Dispose();
+                continue;
+            }
+
+            _statement = statement;
+            Bind(database, statement);
+            return true;
+        }
+
+        statement = null!;
+        return false;
+    }
+
+    private void Bind(sqlite3 database, sqlite3_stmt statement)
+    {
+        var count = raw.sqlite3_bind_parameter_count(statement);
+        if (count == 0)
+        {
+            return;
+        }
+
+        var parameters = _parameters;
+        var anonymous = 0;
+        Span<char> buffer = stackalloc char[128];
+
+        // Named parameters first, so that a "?" knows which entries they took.
+        for (var i = 1; i <= count; i++)
+        {
+            var utf8 = ParameterName(statement, i);
+            if (utf8.IsEmpty)
+            {
+                anonymous++;
+                continue;
+            }
+
+            var name = utf8.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(utf8, buffer)] : Encoding.UTF8.GetString(utf8).AsSpan();
+            var entry = FindNamed(name);
+            if (entry < 0)
+            {
+                throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
+            }
+
+            _matched[entry] = true;
+            var parameter = parameters[entry];
+            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
+        }
+
+        if (anonymous == 0)
+        {
+            return;
+        }
+
+        for (var i = 1; i <= count; i++)
+        {
+            if (!ParameterName(statement, i).IsEmpty)
+            {
+                continue;
+            }
+
+            // The n-th "?" of the whole text takes the n-th entry, unless a named parameter took it.
+            var entry = _anonymousCount++;
+            if (entry >= parameters.Count || _matched[entry])
+            {
+                throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
+            }
+
+            var parameter = parameters[entry];
+            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
+        }
+    }
+
+    private int FindNamed(ReadOnlySpan<char> statementName)
+    {
+        var parameters = _parameters;
+        var bare = statementName[1..];
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            var name = parameters[i].Name;
+            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : bare;
+            if (candidate.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index)
+    {
+        var name = raw.sqlite3_bind_parameter_name(statement, index);
+        return DeclaredType.NullTerminated(ref Unsafe.AsRef(in name.GetPinnableReference()));
+    }
+
+    private void Finish()
+    {
+        var statement = _statement;
+        _statement = null;
+        statement?.Dispose();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using SQLitePCL;
+
+namespace Quillmark.Data;
+
+/// <summary>
+/// The row cursor of a running query, which a <see cref="DataRecord"/> reads row by row.
+/// </summary>
+/// <remarks>
+/// A cursor is valid only while the <see cref="DataContext.ReadAll{T}(Func{DataRecord, T})"/> that opened it
+/// runs, and only on that thread. Values are read by the column's declared type.
+/// </remarks>
+public sealed class RowCursor
+{
+    private sqlite3_stmt? _statement;
+    private sqlite3? _database;
+    private BusyRetryPolicy? _busy;
+    private FieldKind[] _kinds = [];
+    private int _fieldCount;
+    private bool _started;
+    private bool _onRow;
+    private bool _done;
+
+    internal RowCursor()
+    {
+    }
+
+    /// <summary>The number of result columns.</summary>
+    /// <exception cref="InvalidOperationException">The cursor is not open.</exception>
+    public int FieldCount
+    {
+        get
+        {
+            EnsureOpen();
+            return _fieldCount;
+        }
+    }
+
+    internal bool IsOpen => _statement is not null;
+
+    /// <summary>Moves to the next row.</summary>
+    /// <returns>True when the cursor is on a row; false when the rows have run out.</returns>
+    /// <exception cref="DatabaseException">SQLite failed to compute the row.</exception>
+    /// <exception cref="InvalidOperationException">The cursor is not open.</exception>
+    public bool MoveNext()
+    {
+        var statement = EnsureOpen();
+        if (_done)
+        {
+            return false;
+        }
+
+        // Only the first step may meet a busy database and be retried: a reset after rows have been handed
+        // out would start the rows again.
+        var rc = _started ? raw.sqlite3_step(statement) : _busy!.Step(statement);
+        _started = true;
+        if (rc == raw.SQLITE_ROW)
+        {
+            _onRow = true;
+            return true;
+        }
+
+        _onRow = false;
+        _done = true;
+        Sqlite.Check(rc, _database!);
+        return false;
+    }
+
+    /// <summary>The name of a result column.</summary>
+    /// <param name="index">The column's position, from 0.</param>
+    /// <returns>SQLite's name of the column.</returns>
+    /// <exception cref="ArgumentOutOfRangeException">There is no column at <paramref name="index"/>.</exception>
+    /// <exception cref="InvalidOperationException">The cursor is not open.</exception>
+    public string GetName(int index)
+    {
+        var statement = EnsureOpen();
+        CheckIndex(index);
+        return raw.sqlite3_column_name(statement, index).utf8_to_string();
+    }
+
+    /// <summary>The value of a column of the current row, read by the column's declared type.</summary>
+    /// <param name="index">The column's position, from 0.</param>
+    /// <returns>The value; <see cref="FieldValue.Null"/> for NULL.</returns>
+    /// <exception cref="ArgumentOutOfRangeException">There is no column at <paramref name="index"/>.</exception>
+    /// <exception cref="InvalidOperationException">The cursor is not open or not on a row.</exception>
+    /// <exception cref="OverflowException">An integer lies outside the range of the column's kind.</exception>
+    /// <exception cref="FormatException">A date-time or identifier column holds an unreadable text.</exception>
+    public FieldValue GetValue(int index)
+    {
+        var statement = EnsureOnRow();
+        CheckIndex(index);
+        return ColumnReader.Read(statement, index, _kinds[index]);
+    }
+
+    internal void Open(sqlite3_stmt statement, sqlite3 database, BusyRetryPolicy busy)
+    {
+        var count = raw.sqlite3_column_count(statement);
+        if (_kinds.Length < count)
+        {
+            _kinds = new FieldKind[count];
+        }
+
+        // The declared types are worked out once per statement, not per row.
+        for (var i = 0; i < count; i++)
+        {
+            _kinds[i] = DeclaredType.KindOf(statement, i);
+        }
+
+        _statement = statement;
+        _database = database;
+        _busy = busy;
+        _fieldCount = count;
+        _started = false;
+        _onRow = false;
+        _done = false;
+    }
+
+    internal void Close()
+    {
+        _statement = null;
+        _database = null;
+        _busy = null;
+        _onRow = false;
+        _done = true;
+    }
+
+    /// <summary>Reads the first <c>values.Length</c> columns of the current row.</summary>
+    internal void CopyRow(Span<FieldValue> values)
+    {
+        var statement = EnsureOnRow();
+        var kinds = _kinds;
+        for (var i = 0; i < values.Length && i < _fieldCount; i++)
+        {
+            values[i] = ColumnReader.Read(statement, i, kinds[i]);
+        }
+    }
+
+    private sqlite3_stmt EnsureOpen() =>
+        _statement ?? throw new InvalidOperationException("The row cursor is closed.");
+
+    private sqlite3_stmt EnsureOnRow()
+    {
+        var statement = EnsureOpen();
+        return _onRow ? statement : throw new InvalidOperationException("The row cursor is not on a row.");
+    }
+
+    private void CheckIndex(int index)
+    {
+        if ((uint)index >= (uint)_fieldCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, string.Format(
+                CultureInfo.InvariantCulture, "The row has {0} columns.", _fieldCount));
+        }
+    }
+}
