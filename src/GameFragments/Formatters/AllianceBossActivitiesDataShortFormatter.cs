@@ -88,7 +88,7 @@ public sealed class AllianceBossActivitiesDataShortFormatter : IMessagePackForma
                         maxDamage = reader.ReadInt64();
                         break;
                     default:
-                        reader.Skip();
+                        reader.SkipValue();
                         break;
                 }
             }

@@ -147,7 +147,7 @@ public sealed class BundleExceptionDtoFormatter : IMessagePackFormatter<BundleEx
                         httpVersion = builtIn ? reader.ReadString() : text.Deserialize(ref reader, options);
                         break;
                     default:
-                        reader.Skip();
+                        reader.SkipValue();
                         break;
                 }
             }
