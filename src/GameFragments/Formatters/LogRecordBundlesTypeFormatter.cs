@@ -1,0 +1,26 @@
+using MessagePack;
+using MessagePack.Formatters;
+using Quillmark.GameFragments.Host;
+
+namespace Quillmark.GameFragments.Formatters;
+
+/// <summary>
+/// Writes and reads a <see cref="LogRecordBundlesType"/> as its number, a MessagePack integer in the shortest form; no map, no name.
+/// </summary>
+/// <remarks>
+/// Stateless and safe to use from any thread. Reading takes any integer that fits a 32-bit signed integer, numbers
+/// that no member names included; anything else fails with the reader's error.
+/// </remarks>
+public sealed class LogRecordBundlesTypeFormatter : IMessagePackFormatter<LogRecordBundlesType>
+{
+    /// <summary>The one instance that resolvers hand out.</summary>
+    public static readonly LogRecordBundlesTypeFormatter Instance = new();
+
+    /// <summary>Writes the number of <paramref name="value"/>.</summary>
+    public void Serialize(ref MessagePackWriter writer, LogRecordBundlesType value, MessagePackSerializerOptions options) =>
+        writer.Write((int)value);
+
+    /// <summary>Reads one 32-bit integer and takes it as the value.</summary>
+    public LogRecordBundlesType Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
+        (LogRecordBundlesType)reader.ReadInt32();
+}

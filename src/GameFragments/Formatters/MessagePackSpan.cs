@@ -1,0 +1,155 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Quillmark.GameFragments.Formatters;
+
+/// <summary>
+/// Writes MessagePack integers and texts straight into a span that the caller has already sized, so that a whole
+/// record goes out with one buffer request. The forms are the ones the library's writer picks when it follows the
+/// current spec: the shortest integer form (unsigned forms for values from 0 up) and the shortest string header.
+/// </summary>
+internal static class MessagePackSpan
+{
+    /// <summary>The most bytes that <see cref="WriteInt64"/> writes.</summary>
+    internal const int MaxInt64Length = 9;
+
+    /// <summary>The most bytes that <see cref="WriteInt32"/> writes.</summary>
+    internal const int MaxInt32Length = 5;
+
+    /// <summary>
+    /// The most bytes that <see cref="WriteText"/> writes for <paramref name="text"/>: nil, or the longest header and
+    /// three UTF-8 bytes a char (a lone surrogate becomes the three-byte replacement character).
+    /// </summary>
+    internal static long MaxTextLength(string? text) => text is null ? 1 : 5 + (3L * text.Length);
+
+    /// <summary>Writes <paramref name="value"/> in its shortest form and returns the bytes written.</summary>
+    internal static int WriteInt64(Span<byte> destination, long value)
+    {
+        if (value >= 0)
+        {
+            if (value <= 0x7f)
+            {
+                destination[0] = (byte)value;
+                return 1;
+            }
+
+            if (value <= byte.MaxValue)
+            {
+                destination[1] = (byte)value;
+                destination[0] = 0xcc;
+                return 2;
+            }
+
+            if (value <= ushort.MaxValue)
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(destination[1..], (ushort)value);
+                destination[0] = 0xcd;
+                return 3;
+            }
+
+            if (value <= uint.MaxValue)
+            {
+                BinaryPrimitives.WriteUInt32BigEndian(destination[1..], (uint)value);
+                destination[0] = 0xce;
+                return 5;
+            }
+
+            BinaryPrimitives.WriteUInt64BigEndian(destination[1..], (ulong)value);
+            destination[0] = 0xcf;
+            return 9;
+        }
+
+        if (value >= -32)
+        {
+            destination[0] = unchecked((byte)value);
+            return 1;
+        }
+
+        if (value >= sbyte.MinValue)
+        {
+            destination[1] = unchecked((byte)value);
+            destination[0] = 0xd0;
+            return 2;
+        }
+
+        if (value >= short.MinValue)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(destination[1..], (short)value);
+            destination[0] = 0xd1;
+            return 3;
+        }
+
+        if (value >= int.MinValue)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(destination[1..], (int)value);
+            destination[0] = 0xd2;
+            return 5;
+        }
+
+        BinaryPrimitives.WriteInt64BigEndian(destination[1..], value);
+        destination[0] = 0xd3;
+        return 9;
+    }
+
+    /// <summary>Writes a 32-bit <paramref name="value"/> in its shortest form and returns the bytes written.</summary>
+    internal static int WriteInt32(Span<byte> destination, int value) => WriteInt64(destination, value);
+
+    /// <summary>
+    /// Writes <paramref name="text"/> as a MessagePack string of its UTF-8 bytes (nil when null) and returns the bytes
+    /// written. <paramref name="destination"/> must hold <see cref="MaxTextLength"/> bytes.
+    /// </summary>
+    internal static int WriteText(Span<byte> destination, string? text)
+    {
+        if (text is null)
+        {
+            destination[0] = 0xc0;
+            return 1;
+        }
+
+        // Ten chars make at most 30 bytes, so the one-byte header is sure and nothing has to move afterwards.
+        if (text.Length <= 10)
+        {
+            var small = Encoding.UTF8.GetBytes(text, destination[1..]);
+            destination[0] = (byte)(0xa0 | small);
+            return 1 + small;
+        }
+
+        // Encode behind the header that the worst case needs, then close the gap when the real length needs less.
+        var reserved = HeaderLength(3L * text.Length);
+        var count = Encoding.UTF8.GetBytes(text, destination[reserved..]);
+        var header = HeaderLength(count);
+        if (header != reserved)
+        {
+            destination.Slice(reserved, count).CopyTo(destination[header..]);
+        }
+
+        switch (header)
+        {
+            case 1:
+                destination[0] = (byte)(0xa0 | count);
+                break;
+            case 2:
+                destination[0] = 0xd9;
+                destination[1] = (byte)count;
+                break;
+            case 3:
+                destination[0] = 0xda;
+                BinaryPrimitives.WriteUInt16BigEndian(destination[1..], (ushort)count);
+                break;
+            default:
+                destination[0] = 0xdb;
+                BinaryPrimitives.WriteUInt32BigEndian(destination[1..], (uint)count);
+                break;
+        }
+
+        return header + count;
+    }
+
+    private static int HeaderLength(long byteCount) => byteCount switch
+    {
+        <= 31 => 1,
+        <= byte.MaxValue => 2,
+        <= ushort.MaxValue => 3,
+        _ => 5,
+    };
+}
