@@ -1,0 +1,204 @@
+using Quillmark.Engine;
+using Quillmark.Mobile.Common;
+using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Billing;
+using Quillmark.Mobile.Common.Backend.Billing.Dtos;
+using Quillmark.Mobile.Common.Backend.Billing.Entities;
+using Quillmark.Mobile.Common.Misc;
+using Quillmark.Mobile.Common.Misc.Clients;
+using Quillmark.Mobile.Common.Settings;
+using Quillmark.Mobile.Common.Storage;
+using Quillmark.Mobile.Platforms.Portal.Billing.Dtos;
+
+namespace Quillmark.Mobile.Platforms.Portal.Billing;
+
+/// <summary>
+/// The store billing of web-store builds: a pack is sold through the maker's web store in the system browser, and a
+/// successful checkout means that the browser came back through the checkout's return link.
+/// </summary>
+/// <remarks>
+/// Called on the main thread; callbacks run on the main thread. Each checkout that reaches the browser holds one pool
+/// worker until its return link arrives. The failure record of a browser that could not be opened is raised on that
+/// worker; every other record on the main thread.
+/// </remarks>
+public sealed class PortalBilling : IStoreBilling
+{
+    private readonly MobileSettings _settings;
+    private readonly BackendClient _backendClient;
+    private readonly IDeviceStorage _storage;
+    private readonly Action<Log> _logCallback;
+
+    /// <summary>Creates the billing.</summary>
+    /// <param name="parameters">The settings, backend client, storage and log callback.</param>
+    public PortalBilling(Params parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        _settings = parameters.Settings ?? throw new ArgumentException("Settings are required.", nameof(parameters));
+        _backendClient = parameters.Backend ?? throw new ArgumentException("Backend is required.", nameof(parameters));
+        _storage = parameters.Storage ?? throw new ArgumentException("Storage is required.", nameof(parameters));
+        _logCallback = parameters.LogCallback ?? (static _ => { });
+    }
+
+    /// <summary>Calls back at once with success: the web store needs no start.</summary>
+    /// <param name="callback">Receives the success.</param>
+    public void Initialize(Action<BillingInitializationResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        callback(BillingInitializationResult.Success());
+    }
+
+    /// <summary>Does nothing: the web store holds nothing on the device.</summary>
+    /// <param name="user">Not used.</param>
+    public void ConsumePendingPayments(UserGameInfo? user)
+    {
+    }
+
+    /// <summary>
+    /// Asks the web store for a checkout page with a new return link, opens it in the browser and calls back with
+    /// success when the return link comes back as a deep link.
+    /// </summary>
+    /// <param name="user">The signed-in user, whose access token authorizes the checkout.</param>
+    /// <param name="product">The pack.</param>
+    /// <param name="callback">Receives the outcome.</param>
+    public void Checkout(UserGameInfo? user, Product product, Action<CheckoutResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        ArgumentNullException.ThrowIfNull(callback);
+        Log(LogSeverity.Log, "PortalBilling Checkout", ErrorCode.None);
+
+        // Neither a return link nor the checkout's authorization can be made up: fail before anything is sent.
+        if (string.IsNullOrWhiteSpace(_settings.PortalSpecific.CheckoutRedirectUrl))
+        {
+            Fail(callback, "PortalBilling. CheckoutRedirectUrl is not set in PortalSpecific settings.", ErrorCode.Validation);
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(user?.AccessToken))
+        {
+            Fail(callback, "PortalBilling. A signed-in user is required for a web-store checkout.", ErrorCode.Unauthorized);
+            return;
+        }
+
+        var launcher = _settings.PortalSpecific.WebStoreLauncher;
+        var dto = new CheckoutRequestDto
+        {
+            Locale = Language.GetName(),
+            CustomData = product.CustomData,
+            OfferTitle = product.PackTitle,
+            PriceId = product.PriceId ?? 0,
+            UnitedPriceId = product.UnitedPriceId ?? 0,
+            SegmentId = product.SegmentId,
+            SessionId = product.SessionId,
+            BuyClickId = product.BuyClickId,
+            DeviceUniqueId = Device.UniqueIdentifier,
+            Checkout = _settings.UseTestPayments ? "test" : "prod",
+            ReturnUrl = launcher.ReturnUrl,
+            AppKey = _settings.BillingAppKey,
+        };
+        var request = new PortalCheckoutRequest
+        {
+            Dto = dto,
+            AccessToken = user.AccessToken,
+            Callback = ProcessCheckoutResponse(callback, launcher),
+        };
+        _backendClient.Checkout(request);
+    }
+
+    /// <summary>Reads the web store's price list for the game; the map is not used.</summary>
+    /// <param name="productToPriceId">Not used: the web store lists every price of the game.</param>
+    /// <param name="callback">Receives the list as the store sent it, or the failure.</param>
+    public void GetPrices(IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Log(LogSeverity.Log, "PortalBilling GetPrices", ErrorCode.None);
+        var request = new PortalPricesRequest
+        {
+            GameId = _settings.GameId,
+            UseTest = _settings.UseTestPayments,
+            AccessToken = _storage.TryGetUser()?.UserToken,
+            Callback = ProcessGetPricesResponse(callback),
+        };
+        _backendClient.GetPrices(request);
+    }
+
+    /// <summary>Logs that the web store has no app-update flow.</summary>
+    public void LaunchAppUpdateStore() =>
+        Log(LogSeverity.Error, "[PortalBilling] Feature is unsupported for current platform", ErrorCode.NotSupported);
+
+    private Action<RequestResult<CheckoutResponseDto>> ProcessCheckoutResponse(Action<CheckoutResult> callback, IWebStoreLauncher checkoutView) => result =>
+    {
+        if (!result.IsSuccess)
+        {
+            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        var url = result.Result?.Url;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Fail(callback, "The checkout URL is null.", ErrorCode.Internal);
+            return;
+        }
+
+        Log(LogSeverity.Log, "PortalBilling Checkout URL " + url, ErrorCode.None);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WaitForReturn(checkoutView, url, callback), null);
+    };
+
+    private Action<RequestResult<IReadOnlyList<ProductPriceDto>>> ProcessGetPricesResponse(Action<GetPricesResult> callback) => result =>
+    {
+        if (!result.IsSuccess)
+        {
+            var message = result.Message ?? string.Empty;
+            Log(LogSeverity.Error, message, result.ErrorCode);
+            callback(GetPricesResult.Failed(message, result.ErrorCode));
+            return;
+        }
+
+        callback(GetPricesResult.Success(result.Result ?? []));
+    };
+
+    private void WaitForReturn(IWebStoreLauncher launcher, string url, Action<CheckoutResult> callback)
+    {
+        try
+        {
+            var visit = launcher.Open(url).GetAwaiter().GetResult();
+            if (string.IsNullOrWhiteSpace(visit.Error))
+            {
+                MainThreadDispatcher.Instance.Enqueue(() => callback(CheckoutResult.Success()));
+                return;
+            }
+
+            var message = "The checkout finished with error " + visit.Error;
+            Log(LogSeverity.Error, message, ErrorCode.BillingPaymentCancelled);
+            MainThreadDispatcher.Instance.Enqueue(() => callback(CheckoutResult.Failed(message, ErrorCode.BillingPaymentCancelled)));
+        }
+        catch (NullReferenceException)
+        {
+            // No dispatcher is registered: neither the browser nor the outcome can reach the main thread.
+        }
+    }
+
+    private void Fail(Action<CheckoutResult> callback, string message, ErrorCode errorCode)
+    {
+        Log(LogSeverity.Error, message, errorCode);
+        callback(CheckoutResult.Failed(message, errorCode));
+    }
+
+    private void Log(LogSeverity type, string message, ErrorCode errorCode) => _logCallback(new Log(type, message, errorCode));
+
+    /// <summary>What the facade hands to a new <see cref="PortalBilling"/>.</summary>
+    public sealed class Params
+    {
+        /// <summary>The settings.</summary>
+        public MobileSettings? Settings { get; set; }
+
+        /// <summary>The backend client.</summary>
+        public BackendClient? Backend { get; set; }
+
+        /// <summary>The device storage, for the stored user's token in price requests.</summary>
+        public IDeviceStorage? Storage { get; set; }
+
+        /// <summary>Receives the log records.</summary>
+        public Action<Log>? LogCallback { get; set; }
+    }
+}

@@ -1,0 +1,117 @@
+using Quillmark.Mobile.Common;
+using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
+using Quillmark.Mobile.Common.Settings;
+using Quillmark.Mobile.Common.Storage;
+using Quillmark.Mobile.Common.User;
+
+namespace Quillmark.Mobile.Platforms.Samsung.User;
+
+/// <summary>
+/// The user info of Samsung Galaxy Store builds: the signed-in user kept in device storage, and guest sign-in.
+/// Main thread.
+/// </summary>
+public sealed class SamsungUserInfo : IUserInfo
+{
+#pragma warning disable CA1707, IDE1006 // The constant names are the ones the host reads.
+    /// <summary>The host id of Galaxy Store users.</summary>
+    public const int HOST_ID_SAMSUNG = 12;
+
+    /// <summary>The host name of Galaxy Store users.</summary>
+    public const string HOST_NAME_SAMSUNG = "Samsung";
+#pragma warning restore CA1707, IDE1006
+
+    private readonly int _gameId;
+    private readonly MobilePlatform _platform;
+    private readonly IDeviceStorage _storage;
+    private readonly BackendClient _backend;
+    private readonly Action<Log> _logCallback;
+
+    /// <summary>Creates the user info.</summary>
+    /// <param name="parameters">The storage, backend client, platform, game id and log callback.</param>
+    public SamsungUserInfo(Params parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        _storage = parameters.Storage ?? throw new ArgumentException("Storage is required.", nameof(parameters));
+        _backend = parameters.Backend ?? throw new ArgumentException("Backend is required.", nameof(parameters));
+        _platform = parameters.Platform;
+        _gameId = parameters.GameId;
+        _logCallback = parameters.LogCallback ?? (static _ => { });
+    }
+
+    /// <summary>True when a token is stored and the stored id is not 0.</summary>
+    public bool HasLoggedInUser => _storage.GetString(DeviceStorageKey.UserToken).Length != 0 && _storage.GetLong(DeviceStorageKey.UserId) != 0;
+
+    /// <summary>Hands over the stored user before returning, or null after a "User doesn't exist." record.</summary>
+    /// <param name="callback">Receives the user or null.</param>
+    public void GetLoggedInUser(Action<UserGameInfo?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var stored = _storage.TryGetUser();
+        if (stored is null)
+        {
+            _logCallback(new Log(LogSeverity.Log, "SamsungUserInfo. User doesn't exist.", ErrorCode.None));
+            callback(null);
+            return;
+        }
+
+        var user = new UserGameInfo
+        {
+            Uid = stored.UserId,
+            IsNewUser = stored.IsNewUser,
+            AccessToken = stored.UserToken,
+            HostType = HOST_NAME_SAMSUNG,
+            PortalHostType = HOST_ID_SAMSUNG,
+            UserName = stored.UserName,
+        };
+        user.TrackingData = BuildTrackingDto(user).ToString();
+        callback(user);
+    }
+
+    /// <summary>
+    /// Signs a new guest in, stores its id and token and hands over the user as read back from storage; null when the
+    /// sign-in failed or gave no usable account.
+    /// </summary>
+    /// <param name="callback">Receives the user or null.</param>
+    public void LoginAsGuest(Action<UserGameInfo?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _logCallback(new Log(LogSeverity.Log, "SamsungUserInfo. Request guest login from the server", ErrorCode.None));
+        _backend.Authenticate(_gameId, _platform, answer => OnSignedIn(answer, callback));
+    }
+
+    private void OnSignedIn(AuthenticationResultDto? answer, Action<UserGameInfo?> callback)
+    {
+        // No answer: the request failed (already reported) or the service answered with an empty body.
+        if (answer is null)
+        {
+            callback(null);
+            return;
+        }
+
+        _storage.Set(DeviceStorageKey.UserId, answer.Uid);
+        _storage.Set(DeviceStorageKey.UserToken, answer.Token ?? string.Empty);
+        GetLoggedInUser(callback);
+    }
+
+    private static TrackingDataDto BuildTrackingDto(UserGameInfo user) => UserInfoTracking.Build(user, HOST_NAME_SAMSUNG, HOST_ID_SAMSUNG);
+
+    /// <summary>What the facade hands to a new <see cref="SamsungUserInfo"/>.</summary>
+    public sealed class Params
+    {
+        /// <summary>The game id.</summary>
+        public int GameId { get; set; }
+
+        /// <summary>Receives the log records.</summary>
+        public Action<Log>? LogCallback { get; set; }
+
+        /// <summary>The device storage of the game.</summary>
+        public IDeviceStorage? Storage { get; set; }
+
+        /// <summary>The backend client.</summary>
+        public BackendClient? Backend { get; set; }
+
+        /// <summary>The build's platform, sent as the sign-in's session source.</summary>
+        public MobilePlatform Platform { get; set; }
+    }
+}
