@@ -18,10 +18,11 @@ namespace Quillmark.Engine.Json;
 /// written, an absent text as "", an absent nested record as a record of its initial values, an absent list or
 /// array as []; enumerations as their numbers. Properties, nullable numbers and fields marked
 /// <see cref="NonSerializedAttribute"/> are never written.</para>
-/// <para>Reading: the text must be one JSON object; keys match field names exactly, letter case included; unknown
-/// keys are ignored and a missing key keeps the field's default (see <see cref="PlainJsonReading"/> for nested
-/// records and lists); an empty text reads as no record; a text that is not JSON, or whose values do not fit the
-/// fields, fails with <see cref="JsonException"/>.</para>
+/// <para>Reading: the text must be one JSON object (the launcher reading also takes a top-level array into a list or
+/// array type); keys match field names exactly, letter case included; unknown keys are ignored and a missing key
+/// keeps the field's default (see <see cref="PlainJsonReading"/> for nested records and lists); enumerations are read
+/// from their numbers only; an empty text reads as no record; a text that is not JSON, that nests deeper than 64
+/// levels, or whose values do not fit the fields, fails with <see cref="JsonException"/>.</para>
 /// Safe from any thread.
 /// </remarks>
 public static class PlainJson
