@@ -68,6 +68,11 @@ public static class World
     /// <summary>Creates a live scene object with the given name.</summary>
     public static SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (parent is { IsAlive: false })
+        {
+            throw new InvalidOperationException($"Cannot create '{name}' under the destroyed object '{parent.Name}'.");
+        }
+
         var created = new SceneObject(name);
         _objects.Add(created);
         if (parent is not null)
