@@ -63,10 +63,11 @@ public static class PlainJson
         JsonSerializer.Serialize(writer, record, record.GetType(), _mobile);
     }
 
-    /// <summary>Reads a record from JSON text; an empty (or blank) text gives no record.</summary>
+    /// <summary>Reads a record from JSON text (a leading byte order mark is skipped); an empty (or blank) text gives no record.</summary>
     /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
     public static T? Read<T>(string? text, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
+        text = WithoutByteOrderMark(text);
         if (string.IsNullOrWhiteSpace(text))
         {
             return default;
@@ -99,6 +100,7 @@ public static class PlainJson
     public static object? Read(string? text, Type type, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
         ArgumentNullException.ThrowIfNull(type);
+        text = WithoutByteOrderMark(text);
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;
@@ -127,6 +129,9 @@ public static class PlainJson
     }
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    // Text decoded without stripping the byte order mark still carries it as its first character.
+    private static string? WithoutByteOrderMark(string? text) => text is ['\uFEFF', ..] ? text[1..] : text;
 
     private static object CreateFilled(Type type, HashSet<Type> path)
     {
