@@ -3,8 +3,10 @@ using System.Text.Json;
 namespace Quillmark.Engine;
 
 /// <summary>
-/// The key-value preferences store of texts. Kept in memory and, when a file is in use, saved whole to that file.
-/// Safe from any thread.
+/// The key-value preferences store of texts. Kept in memory and, when a file is in use, saved whole to that file:
+/// <see cref="DefaultFilePath"/> under the user's data folder until the host names another with
+/// <see cref="UseFile"/> or keeps the store in memory with <see cref="UseMemory"/> (as <see cref="World.Reset"/>
+/// does for tests). Safe from any thread.
 /// </summary>
 /// <remarks>
 /// A save writes a temporary file beside the store, flushes it to the disk and renames it over the old file, so a
@@ -19,6 +21,9 @@ public static class Preferences
     private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private static string? _path;
 
+    // The default file is read when the store is first used, not when the engine loads.
+    private static bool _defaultPending = true;
+
     /// <summary>The file the store is kept in, or null in memory mode.</summary>
     public static string? FilePath
     {
@@ -26,7 +31,7 @@ public static class Preferences
         {
             lock (_gate)
             {
-                return _path;
+                return _defaultPending ? System.IO.Path.GetFullPath(DefaultFilePath) : _path;
             }
         }
     }
@@ -43,6 +48,17 @@ public static class Preferences
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = System.IO.Path.GetFullPath(path);
+        var loaded = Load(full);
+        lock (_gate)
+        {
+            _path = full;
+            _values = loaded;
+            _defaultPending = false;
+        }
+    }
+
+    private static Dictionary<string, string> Load(string full)
+    {
         var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
         if (File.Exists(full))
         {
@@ -63,10 +79,53 @@ public static class Preferences
             }
         }
 
+        return loaded;
+    }
+
+    // The store as the process starts with it: the default file, read at first use.
+    internal static void UseDefaultFile()
+    {
         lock (_gate)
         {
-            _path = full;
-            _values = loaded;
+            _path = null;
+            _values = new Dictionary<string, string>(StringComparer.Ordinal);
+            _defaultPending = true;
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (!Volatile.Read(ref _defaultPending))
+        {
+            return;
+        }
+
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(DefaultFilePath);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            ConsoleLog.Warning($"Preferences: no user data folder ({exception.Message}); keeping the store in memory.");
+            lock (_gate)
+            {
+                _defaultPending = false;
+            }
+
+            return;
+        }
+
+        var loaded = Load(full);
+        lock (_gate)
+        {
+            // UseFile or UseMemory may have come first on another thread; theirs is the choice that stands.
+            if (_defaultPending)
+            {
+                _path = full;
+                _values = loaded;
+                _defaultPending = false;
+            }
         }
     }
 
@@ -77,6 +136,7 @@ public static class Preferences
         {
             _path = null;
             _values = new Dictionary<string, string>(StringComparer.Ordinal);
+            _defaultPending = false;
         }
     }
 
@@ -84,6 +144,7 @@ public static class Preferences
     public static string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (_gate)
         {
             return _values.TryGetValue(key, out var value) ? value : defaultValue;
@@ -94,6 +155,7 @@ public static class Preferences
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (_gate)
         {
             _values[key] = value ?? string.Empty;
@@ -104,6 +166,7 @@ public static class Preferences
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (_gate)
         {
             return _values.ContainsKey(key);
@@ -114,6 +177,7 @@ public static class Preferences
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (_gate)
         {
             _values.Remove(key);
@@ -123,6 +187,7 @@ public static class Preferences
     /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {
+        EnsureLoaded();
         lock (_gate)
         {
             _values.Clear();
@@ -141,7 +206,8 @@ public static class Preferences
             byte[] content;
             lock (_gate)
             {
-                path = _path;
+                // A store never used has nothing new to write.
+                path = _defaultPending ? null : _path;
                 if (path is null)
                 {
                     return;

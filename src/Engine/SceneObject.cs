@@ -66,6 +66,11 @@ public sealed class SceneObject
     /// <summary>Attaches this object under <paramref name="parent"/>, or makes it a root object when null.</summary>
     public void SetParent(SceneObject? parent)
     {
+        if (parent is { IsAlive: false })
+        {
+            throw new InvalidOperationException($"Cannot attach '{Name}' under the destroyed object '{parent.Name}'.");
+        }
+
         for (var current = parent; current is not null; current = current.Parent)
         {
             if (ReferenceEquals(current, this))

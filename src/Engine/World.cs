@@ -68,6 +68,11 @@ public static class World
     /// <summary>Creates a live scene object with the given name.</summary>
     public static SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (parent is { IsAlive: false })
+        {
+            throw new InvalidOperationException($"Cannot create '{name}' under the destroyed object '{parent.Name}'.");
+        }
+
         var created = new SceneObject(name);
         _objects.Add(created);
         if (parent is not null)
@@ -146,14 +151,14 @@ public static class World
             if (!component.Started)
             {
                 component.Started = true;
-                Guard(component.InvokeStart, component.GetType().Name + ".Start");
+                RunHook(component, start: true);
                 if (!component.IsAlive || !component.Enabled)
                 {
                     continue;
                 }
             }
 
-            Guard(component.InvokeUpdate, component.GetType().Name + ".Update");
+            RunHook(component, start: false);
         }
 
         RunDueActions();
@@ -309,9 +314,34 @@ public static class World
         }
         catch (Exception exception)
         {
-            var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
-            ConsoleLog.Error($"{what} failed: {cause.GetType().Name}: {cause.Message}");
+            LogFailure(what, exception);
         }
+    }
+
+    // The hooks of every component run each frame: the failure text is only built when one fails.
+    private static void RunHook(Component component, bool start)
+    {
+        try
+        {
+            if (start)
+            {
+                component.InvokeStart();
+            }
+            else
+            {
+                component.InvokeUpdate();
+            }
+        }
+        catch (Exception exception)
+        {
+            LogFailure(component.GetType().Name + (start ? ".Start" : ".Update"), exception);
+        }
+    }
+
+    private static void LogFailure(string what, Exception exception)
+    {
+        var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
+        ConsoleLog.Error($"{what} failed: {cause.GetType().Name}: {cause.Message}");
     }
 
     private static long NowTicks() => _clock.GetElapsedTime(_startTimestamp).Ticks;

@@ -148,7 +148,7 @@ public sealed class ComponentLifecycleTests : WorldTest
     }
 
     [Fact]
-    public void Reparenting_moves_an_object_and_refuses_a_cycle()
+    public void Reparenting_moves_an_object_and_refuses_a_cycle_or_a_destroyed_parent()
     {
         var a = World.CreateObject("a");
         var b = World.CreateObject("b", a);
@@ -162,6 +162,13 @@ public sealed class ComponentLifecycleTests : WorldTest
 
         Assert.Throws<InvalidOperationException>(() => b.SetParent(a));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+
+        var gone = World.CreateObject("gone");
+        gone.Destroy();
+
+        Assert.Throws<InvalidOperationException>(() => World.CreateObject("orphan", gone));
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(gone));
+        Assert.Null(World.FindObject("orphan"));
     }
 
     [Fact]

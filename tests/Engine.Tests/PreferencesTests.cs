@@ -53,6 +53,38 @@ public sealed class PreferencesTests : WorldTest
     }
 
     [Fact]
+    public void Without_a_choice_of_the_host_the_store_is_kept_under_the_users_data_folder()
+    {
+        // The data folder follows XDG_DATA_HOME on Linux only.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder);
+        try
+        {
+            var expected = Path.Combine(_folder, "Quillmark", "preferences.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(expected)!);
+            File.WriteAllText(expected, """{"kept":"from before"}""");
+            Preferences.UseDefaultFile();
+
+            Assert.Equal(expected, Preferences.FilePath);
+            Assert.Equal("from before", Preferences.GetString("kept"));
+            Preferences.SetString("new", "value");
+            Preferences.Save();
+
+            Preferences.UseFile(expected);
+            Assert.Equal(("from before", "value"), (Preferences.GetString("kept"), Preferences.GetString("new")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+
+    [Fact]
     public void The_memory_mode_saves_nothing()
     {
         Preferences.SetString("k", "v");

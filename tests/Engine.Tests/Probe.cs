@@ -1,7 +1,7 @@
 namespace Quillmark.Engine.Tests;
 
 /// <summary>A component that records its hooks into a shared journal, and can be told to throw from one.</summary>
-public class Probe : Component
+internal class Probe : Component
 {
     public List<string> Journal { get; set; } = [];
 
@@ -65,6 +65,6 @@ public class Probe : Component
     }
 }
 
-public sealed class OtherProbe : Probe
+internal sealed class OtherProbe : Probe
 {
 }

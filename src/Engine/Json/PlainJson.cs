@@ -18,10 +18,11 @@ namespace Quillmark.Engine.Json;
 /// written, an absent text as "", an absent nested record as a record of its initial values, an absent list or
 /// array as []; enumerations as their numbers. Properties, nullable numbers and fields marked
 /// <see cref="NonSerializedAttribute"/> are never written.</para>
-/// <para>Reading: the text must be one JSON object; keys match field names exactly, letter case included; unknown
-/// keys are ignored and a missing key keeps the field's default (see <see cref="PlainJsonReading"/> for nested
-/// records and lists); an empty text reads as no record; a text that is not JSON, or whose values do not fit the
-/// fields, fails with <see cref="JsonException"/>.</para>
+/// <para>Reading: the text must be one JSON object (the launcher reading also takes a top-level array into a list or
+/// array type); keys match field names exactly, letter case included; unknown keys are ignored and a missing key
+/// keeps the field's default (see <see cref="PlainJsonReading"/> for nested records and lists); enumerations are read
+/// from their numbers only; an empty text reads as no record; a text that is not JSON, that nests deeper than 64
+/// levels, or whose values do not fit the fields, fails with <see cref="JsonException"/>.</para>
 /// Safe from any thread.
 /// </remarks>
 public static class PlainJson
@@ -62,10 +63,11 @@ public static class PlainJson
         JsonSerializer.Serialize(writer, record, record.GetType(), _mobile);
     }
 
-    /// <summary>Reads a record from JSON text; an empty (or blank) text gives no record.</summary>
+    /// <summary>Reads a record from JSON text (a leading byte order mark is skipped); an empty (or blank) text gives no record.</summary>
     /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
     public static T? Read<T>(string? text, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
+        text = WithoutByteOrderMark(text);
         if (string.IsNullOrWhiteSpace(text))
         {
             return default;
@@ -98,6 +100,7 @@ public static class PlainJson
     public static object? Read(string? text, Type type, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
         ArgumentNullException.ThrowIfNull(type);
+        text = WithoutByteOrderMark(text);
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;
@@ -126,6 +129,9 @@ public static class PlainJson
     }
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    // Text decoded without stripping the byte order mark still carries it as its first character.
+    private static string? WithoutByteOrderMark(string? text) => text is ['\uFEFF', ..] ? text[1..] : text;
 
     private static object CreateFilled(Type type, HashSet<Type> path)
     {

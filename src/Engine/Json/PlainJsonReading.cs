@@ -4,14 +4,16 @@ namespace Quillmark.Engine.Json;
 public enum PlainJsonReading
 {
     /// <summary>
-    /// A missing key keeps the field's default: zero, false, no text, no nested record, no list. The mobile SDK
-    /// reads its records this way.
+    /// A missing key keeps the field's default: zero, false, no text, no nested record, no list; a top-level JSON
+    /// array is refused (a list answer is read through a record that holds it). The mobile SDK reads its records this
+    /// way.
     /// </summary>
     Mobile,
 
     /// <summary>
     /// A missing (or null) nested record reads as a record of its defaults and a missing list or array as an empty
-    /// one, so a record is never missing a nested record. The launcher link reads its records this way.
+    /// one, all the way down, so a record is never missing a nested record; a top-level JSON array reads into a list
+    /// or array type. The launcher link reads its records this way.
     /// </summary>
     Launcher,
 }

@@ -218,7 +218,7 @@ public sealed class PlainJsonReadingTests
     }
 
     [Fact]
-    public void Utf8_input_reads_like_text_and_a_byte_order_mark_is_skipped()
+    public void Utf8_input_reads_like_text_and_a_byte_order_mark_is_skipped_in_both()
     {
         var json = Encoding.UTF8.GetBytes("""{"appId":"é","portalGameId":3}""");
         byte[] withMark = [0xEF, 0xBB, 0xBF, .. json];
@@ -226,6 +226,8 @@ public sealed class PlainJsonReadingTests
         Assert.Equal("é", PlainJson.Read<Checkout>(json)!.appId);
         Assert.Equal(3, PlainJson.Read<Checkout>(withMark)!.portalGameId);
         Assert.Null(PlainJson.Read<Checkout>(new byte[] { 0xEF, 0xBB, 0xBF }));
+        Assert.Equal(3, PlainJson.Read<Checkout>("\uFEFF" + Encoding.UTF8.GetString(json))!.portalGameId);
+        Assert.Null(PlainJson.Read<Checkout>("\uFEFF"));
     }
 
     [Fact]

@@ -75,6 +75,15 @@ public sealed class PlainJsonWritingTests
     }
 
     [Fact]
+    public void A_record_that_refers_back_to_itself_fails_cleanly_instead_of_overflowing_the_stack()
+    {
+        var loop = new Tree { value = 1 };
+        loop.child = loop;
+
+        Assert.ThrowsAny<JsonException>(() => PlainJson.Write(loop));
+    }
+
+    [Fact]
     public void Writing_to_a_writer_gives_the_same_json()
     {
         var record = new Checkout { appId = "w" };

@@ -7,7 +7,7 @@ namespace Quillmark.Engine.Tests.Json;
 #nullable disable
 #pragma warning disable CS0649, CS0169, CS0414, IDE0044, IDE1006
 
-public enum Tint
+internal enum Tint
 {
     None = 0,
     Red = 3,
@@ -15,14 +15,14 @@ public enum Tint
 }
 
 [Flags]
-public enum Kinds
+internal enum Kinds
 {
     None = 0,
     Web = 1,
     Desktop = 2,
 }
 
-public class PackItem
+internal class PackItem
 {
     public string key;
     public string name;
@@ -35,7 +35,7 @@ public class PackItem
     }
 }
 
-public class Upsell
+internal class Upsell
 {
     public string upsellPackTitle;
     public int upsellPriceId;
@@ -44,13 +44,13 @@ public class Upsell
     public string upsellCustomData;
 }
 
-public class BaseRecord
+internal class BaseRecord
 {
     public int portalGameId;
     public string appId;
 }
 
-public class Checkout : BaseRecord
+internal class Checkout : BaseRecord
 {
     public int? PricePackId;
     public int segmentId;
@@ -66,7 +66,7 @@ public class Checkout : BaseRecord
     }
 }
 
-public sealed class NewCheckout : Checkout
+internal sealed class NewCheckout : Checkout
 {
     public int unitedPriceId;
 
@@ -79,7 +79,7 @@ public sealed class NewCheckout : Checkout
     }
 }
 
-public class Scalars
+internal class Scalars
 {
     public int i;
     public long l;
@@ -93,7 +93,7 @@ public class Scalars
     public string Property { get; set; } = "p";
 }
 
-public class Marked
+internal class Marked
 {
     public string visible = "v";
     [NonSerialized]
@@ -114,7 +114,7 @@ public class Marked
     }
 }
 
-public class WithInitialValues
+internal class WithInitialValues
 {
     public string os = "android";
     public int networkId = 14;
@@ -122,7 +122,7 @@ public class WithInitialValues
     public PackItem item;
 }
 
-public class Lists
+internal class Lists
 {
     public string[] names;
     public List<long> ids;
@@ -130,32 +130,32 @@ public class Lists
     public IReadOnlyList<string> readOnly;
 }
 
-public class Holder
+internal class Holder
 {
     public Upsell inner;
     public List<string> list;
     public WithInitialValues initial;
 }
 
-public struct Point
+internal struct Point
 {
     public int x;
     public int y;
 }
 
-public class WithStruct
+internal class WithStruct
 {
     public Point at;
     public Point[] path;
 }
 
-public class Tree
+internal class Tree
 {
     public int value;
     public Tree child;
 }
 
-public sealed class OnlyParameterized
+internal sealed class OnlyParameterized
 {
     public string name;
     public int count;
