@@ -14,6 +14,9 @@ public sealed record DemoOptions
     /// <summary>Replay the UI actions of this file, then quit (non-zero exit when a step fails).</summary>
     public string? ScriptPath { get; init; }
 
+    /// <summary>Keep the preferences and the database in this folder instead of the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
     public static DemoOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DemoOptions();
@@ -26,7 +29,8 @@ public sealed record DemoOptions
                 "--frames" => options with { Frames = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) },
                 "--screenshot" => options with { ScreenshotPath = Next() },
                 "--script" => options with { ScriptPath = Next() },
-                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE."),
+                "--data-dir" => options with { DataDirectory = Next() },
+                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE, --data-dir DIR."),
             };
         }
 

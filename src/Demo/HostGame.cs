@@ -29,12 +29,18 @@ public sealed class HostGame : IDisposable
     /// <summary>The lines of the log pane; panels add the SDKs' records here.</summary>
     public LogFeed Log => _log;
 
+    /// <summary>Where the preferences and the database live: the user's data folder unless the command line names one.</summary>
+    public string DataDirectory => _options.DataDirectory ?? Path.GetDirectoryName(Preferences.DefaultFilePath)!;
+
     /// <summary>Adds a tab.</summary>
     public void AddPanel(IPanel panel) => _panels.Add(panel);
 
+    /// <summary>Creates the panels once the window and the preferences are ready.</summary>
+    public Action<HostGame>? Setup { get; init; }
+
     public int Run()
     {
-        Preferences.UseFile(Preferences.DefaultFilePath);
+        Preferences.UseFile(Path.Combine(DataDirectory, "preferences.json"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Quillmark");
@@ -44,6 +50,7 @@ public sealed class HostGame : IDisposable
 
         ConsoleLog.Info($"Quillmark host game started on {Device.OperatingSystem}.");
         ConsoleLog.Info($"Preferences: {Preferences.FilePath}");
+        Setup?.Invoke(this);
         if (_options.ScriptPath is not null)
         {
             _script = new ScriptRunner(UiScript.Parse(File.ReadAllText(_options.ScriptPath)), _painter, _log, SaveScreenshot);
@@ -137,6 +144,24 @@ public sealed class HostGame : IDisposable
         Painter.Label("Quillmark", 16, 12, Theme.Accent, 24);
         Painter.Label("host game", 140, 18, Theme.Muted, Theme.SmallFontSize);
 
+        var logTop = Math.Max(160, height - 250);
+        DrawTabs(width);
+        for (var i = 0; i < _panels.Count; i++)
+        {
+            if (_panels[i].Root is { } root)
+            {
+                root.Active = i == _selected;
+            }
+        }
+
+        if (_panels.Count > 0)
+        {
+            _panels[_selected].Draw(_painter, new Rectangle(12, 84, width - 24, logTop - 96));
+        }
+
+        DrawLogPane(new Rectangle(12, logTop, width - 24, height - logTop - 12));
+
+        // Fields go on top of the panel that laid them out.
         foreach (var sceneObject in World.Objects)
         {
             if (!sceneObject.ActiveInHierarchy)
@@ -152,15 +177,6 @@ public sealed class HostGame : IDisposable
                 }
             }
         }
-
-        var logTop = Math.Max(160, height - 250);
-        DrawTabs(width);
-        if (_panels.Count > 0)
-        {
-            _panels[_selected].Draw(_painter, new Rectangle(12, 84, width - 24, logTop - 96));
-        }
-
-        DrawLogPane(new Rectangle(12, logTop, width - 24, height - logTop - 12));
     }
 
     private void DrawTabs(int width)

@@ -15,7 +15,7 @@ public static class Program
             return 2;
         }
 
-        using var game = new HostGame(options);
+        using var game = new HostGame(options) { Setup = Panels.PanelSetup.AddAll };
         return game.Run();
     }
 }

@@ -1,3 +1,4 @@
+using Quillmark.Engine;
 using Raylib_cs;
 
 namespace Quillmark.Demo.Gui;
@@ -5,8 +6,11 @@ namespace Quillmark.Demo.Gui;
 /// <summary>One tab of the host game: a screen that drives one library.</summary>
 public interface IPanel
 {
-    /// <summary>The tab's title, also the name a script clicks to open it ("tab:TITLE").</summary>
+    /// <summary>The tab's title; a script opens the tab by clicking "tab:TITLE".</summary>
     string Title { get; }
+
+    /// <summary>The scene object that carries the panel's input fields; it is active only while the tab is open.</summary>
+    SceneObject? Root { get; }
 
     /// <summary>Draws the panel and handles its buttons; runs once per frame on the main thread while the tab is open.</summary>
     void Draw(Painter painter, Rectangle area);

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Quillmark.Demo.Gui;
+using Quillmark.Demo.HostData;
+using Quillmark.Engine;
+using Quillmark.Engine.Ui;
+using Raylib_cs;
+
+namespace Quillmark.Demo.Panels;
+
+/// <summary>The host's local database through the data context: the analytics queue and the key-value dictionary.</summary>
+public sealed class DataPanel : IPanel
+{
+    private const int BatchSize = 5;
+    private readonly HostDatabase _database;
+    private readonly LogFeed _log;
+    private readonly InputField _eventName;
+    private readonly InputField _eventPayload;
+    private readonly InputField _key;
+    private readonly InputField _value;
+    private List<QueuedEvent> _queue = [];
+    private long _queued;
+    private List<KeyValuePair<string, string>> _values = [];
+    private string _status = string.Empty;
+
+    public DataPanel(HostDatabase database, LogFeed log)
+    {
+        _database = database;
+        _log = log;
+        Root = World.CreateObject("panel:Data");
+        _eventName = Fields.Create(Root, "data.eventName", "event name", "level_complete");
+        _eventPayload = Fields.Create(Root, "data.eventPayload", "payload", "{\"level\":3}");
+        _key = Fields.Create(Root, "data.key", "key", "music_volume");
+        _value = Fields.Create(Root, "data.value", "value", "0.8");
+
+        Guard("Schema", () =>
+        {
+            var applied = _database.ApplyRevisions();
+            _log.Add(Theme.Success, $"[data] Schema revisions applied: {applied}; latest revision {_database.LatestRevision()} in {_database.Path}");
+        });
+        Refresh();
+    }
+
+    public string Title => "Data";
+
+    public SceneObject Root { get; }
+
+    public void Draw(Painter painter, Rectangle area)
+    {
+        Painter.Panel(area, "Local database (SQLite through the data context)");
+        var x = area.X + 12;
+        var y = area.Y + 36;
+        Painter.Label(Painter.Fit(_database.Path, (int)area.Width - 24, Theme.SmallFontSize), x, y, Theme.Muted, Theme.SmallFontSize);
+        y += 28;
+
+        Painter.Label("Analytics queue", x, y, Theme.Text);
+        Fields.Place(_eventName, new Rectangle(x, y + 24, 200, 28));
+        Fields.Place(_eventPayload, new Rectangle(x + 208, y + 24, 240, 28));
+        if (painter.Button("Add event", new Rectangle(x + 456, y + 24, 110, 28)))
+        {
+            Guard("Add event", () =>
+            {
+                var id = _database.Enqueue(_eventName.Text, _eventPayload.Text);
+                _log.Add(Theme.Info, $"[data] Event queued: #{id} {_eventName.Text}");
+            });
+            Refresh();
+        }
+
+        if (painter.Button("Send batch", new Rectangle(x + 574, y + 24, 110, 28)))
+        {
+            Guard("Send batch", () =>
+            {
+                var sent = _database.SendBatch(BatchSize, _ => { });
+                _log.Add(Theme.Success, $"[data] Sent {sent.Count} events");
+            });
+            Refresh();
+        }
+
+        if (painter.Button("Refresh", new Rectangle(x + 692, y + 24, 90, 28), "data:Refresh"))
+        {
+            Refresh();
+        }
+
+        var listY = y + 60;
+        Painter.Label(string.Create(CultureInfo.InvariantCulture, $"{_queued} queued; the oldest:"), x, listY, Theme.Muted, Theme.SmallFontSize);
+        foreach (var queued in _queue)
+        {
+            listY += Theme.LineHeight;
+            if (listY > area.Y + area.Height - 24)
+            {
+                break;
+            }
+
+            Painter.Label(Painter.Fit(HostDatabase.Describe(queued), 760, Theme.SmallFontSize), x, listY, Theme.Info, Theme.SmallFontSize);
+        }
+
+        var right = area.X + 820;
+        Painter.Label("Dictionary", right, y, Theme.Text);
+        Fields.Place(_key, new Rectangle(right, y + 24, 150, 28));
+        Fields.Place(_value, new Rectangle(right + 158, y + 24, 120, 28));
+        if (painter.Button("Set", new Rectangle(right + 286, y + 24, 60, 28), "Set value"))
+        {
+            Guard("Set value", () =>
+            {
+                _database.SetValue(_key.Text, _value.Text);
+                _log.Add(Theme.Info, $"[data] Value set: {_key.Text} = {_value.Text}");
+            });
+            Refresh();
+        }
+
+        var valueY = y + 60;
+        foreach (var (key, value) in _values)
+        {
+            if (valueY > area.Y + area.Height - 24)
+            {
+                break;
+            }
+
+            Painter.Label(Painter.Fit($"{key} = {value}", (int)(area.X + area.Width - right - 12), Theme.SmallFontSize), right, valueY, Theme.Info, Theme.SmallFontSize);
+            valueY += Theme.LineHeight;
+        }
+
+        if (_status.Length > 0)
+        {
+            Painter.Label(_status, x, area.Y + area.Height - 24, Theme.Error, Theme.SmallFontSize);
+        }
+    }
+
+    private void Refresh() => Guard("Refresh", () =>
+    {
+        _queue = _database.Peek(8);
+        _queued = _database.CountEvents();
+        _values = _database.Values();
+    });
+
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+            _status = string.Empty;
+        }
+        catch (Exception exception) when (exception is Quillmark.Data.DatabaseException or InvalidOperationException or ArgumentException or IOException)
+        {
+            _status = $"{what} failed: {exception.Message}";
+            _log.Add(Theme.Error, $"[data] {_status}");
+        }
+    }
+}
