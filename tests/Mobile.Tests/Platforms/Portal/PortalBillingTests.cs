@@ -69,6 +69,35 @@ public sealed partial class PortalBillingTests : ServicesTest
     }
 
     [Theory]
+    [InlineData(MobilePlatform.Default)]
+    [InlineData(MobilePlatform.BlueStacks)]
+    public void Every_web_store_platform_signs_in_lists_prices_and_sells_through_the_facade(MobilePlatform platform)
+    {
+        using var browser = new SystemBrowser().Install();
+        InitializePortal(platform: platform);
+
+        Assert.NotNull(SignInGuest());
+        Assert.Equal(platform.ToString(), Assert.Single(Accounts.Accounts).SessionSource);
+        Assert.Equal(3, GetPrices().Prices!.Count);
+        CheckoutResult? result = null;
+        Sdk.Checkout(_pack, received => result = received);
+        PumpUntil(() => result is not null, "the checkout");
+
+        Assert.True(result!.IsSuccess);
+        Assert.Single(Store.Checkouts);
+    }
+
+    [Fact]
+    public void The_web_store_client_refuses_envelopes_of_another_kind()
+    {
+        var client = new PortalBillingClient(BaseUrl);
+
+        Assert.Throws<InvalidCastException>(() => client.Checkout(new PortalPricesRequest()));
+        Assert.Throws<InvalidCastException>(() => client.GetPrices(new PortalCheckoutRequest()));
+        Assert.Empty(Store.Received);
+    }
+
+    [Theory]
     [InlineData("exact", true)]
     [InlineData("redirect alone", true)]
     [InlineData("extra parameter", false)]
