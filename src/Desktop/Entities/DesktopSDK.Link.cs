@@ -208,6 +208,13 @@ public sealed partial class DesktopSDK
             }
 
             using var timer = _clock.CreateTimer(static state => ((Receiver)state!).Wake(), receiver, wait, Timeout.InfiniteTimeSpan);
+
+            // The clock may have moved on between reading it and arming the timer.
+            if (NextReconnect <= _clock.GetUtcNow())
+            {
+                break;
+            }
+
             receiver.WaitForWake();
         }
 

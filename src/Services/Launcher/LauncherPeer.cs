@@ -95,6 +95,58 @@ public sealed class LauncherPeer : IDisposable
         _answers[method] = answer;
     }
 
+    /// <summary>The method names that expect no reply: the launcher records them and answers nothing.</summary>
+    public static IReadOnlyList<string> NotificationMethods { get; } =
+        ["schedule_notification", "schedule_notifications", "cancel_notification", "clear_notifications"];
+
+    /// <summary>The records the launcher's methods are answered with (see <see cref="ServeLauncherMethods"/>).</summary>
+    public LauncherReplies Replies { get; } = new();
+
+    /// <summary>The notification requests received so far, in order.</summary>
+    public IReadOnlyList<LauncherRequest> Notifications => [.. _requests.Where(r => NotificationMethods.Contains(r.Method))];
+
+    /// <summary>
+    /// Answers the seven launcher methods that expect a reply from <see cref="Replies"/>; the four notification
+    /// methods are recorded and get no reply.
+    /// </summary>
+    public LauncherPeer ServeLauncherMethods()
+    {
+        Answer("get_user_game_info", _ => Replies.UserGameInfo);
+        Answer("get_prices", _ => Replies.Prices);
+        Answer("checkout", _ => Replies.Checkout);
+        Answer("user_signin_complete", _ => Replies.UserSignInComplete);
+        Answer("user_interaction", _ => Replies.UserInteraction);
+        Answer("open_invitation_window", _ => Replies.OpenInvitationWindow);
+        Answer("open_security_settings", _ => Replies.OpenSecuritySettings);
+        return this;
+    }
+
+    /// <summary>
+    /// The arguments with which the launcher starts the game: "-socketAddress:", "-salt:", "-locale:", "-logFile:"
+    /// and "-resources-folder=".
+    /// </summary>
+    public IReadOnlyList<string> GameArguments(string locale = "en", string logFile = "game.log", string resourcesFolder = "resources") =>
+    [
+        "-socketAddress:" + SocketAddress,
+        "-salt:" + Salt,
+        "-locale:" + locale,
+        "-logFile:" + logFile,
+        "-resources-folder=" + resourcesFolder,
+    ];
+
+    /// <summary>Starts the game's executable with the launcher's arguments, as the launcher does.</summary>
+    public Process StartGame(string executablePath, string locale = "en", string logFile = "game.log", string resourcesFolder = "resources")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(executablePath);
+        var start = new ProcessStartInfo(executablePath) { UseShellExecute = false };
+        foreach (var argument in GameArguments(locale, logFile, resourcesFolder))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("The game could not be started: " + executablePath);
+    }
+
     /// <summary>Removes the answer of a method.</summary>
     public void RemoveAnswer(string method) => _answers.TryRemove(method, out _);
 
@@ -146,6 +198,11 @@ public sealed class LauncherPeer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var client = Volatile.Read(ref _client) ?? throw new InvalidOperationException("No game is connected to the launcher peer.");
+        SendRaw(client, bytes);
+    }
+
+    private void SendRaw(Socket client, byte[] bytes)
+    {
         lock (_writeGate)
         {
             var piece = SplitSize > 0 ? SplitSize : bytes.Length;
@@ -325,12 +382,16 @@ public sealed class LauncherPeer : IDisposable
                     return;
                 }
 
-                Handle(Encoding.Unicode.GetString(payload), connection);
+                Handle(client, Encoding.Unicode.GetString(payload), connection);
             }
         }
         catch (Exception exception) when (exception is SocketException or ObjectDisposedException or IOException)
         {
             // The game or the test closed the connection.
+        }
+        catch (Exception)
+        {
+            // A test's answer or subscriber failed: drop this connection, keep the peer serving.
         }
     }
 
@@ -351,7 +412,7 @@ public sealed class LauncherPeer : IDisposable
         return true;
     }
 
-    private void Handle(string text, int connection)
+    private void Handle(Socket client, string text, int connection)
     {
         string method = string.Empty, signature = string.Empty, data = string.Empty;
         try
@@ -391,7 +452,8 @@ public sealed class LauncherPeer : IDisposable
         var reply = answer(request);
         if (reply is not null)
         {
-            SendReply(method, reply);
+            // Answered on the connection the request came on, even if a test has closed it meanwhile.
+            SendRaw(client, Frame(Envelope(method, reply)));
         }
     }
 

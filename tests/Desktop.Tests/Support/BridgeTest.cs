@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 using Quillmark.Desktop.Entities;
+using Quillmark.Desktop.Tracking;
 using Quillmark.Engine;
+using Quillmark.Services.Collector;
+using Quillmark.Services.Hosting;
 using Quillmark.Services.Launcher;
 
 namespace Quillmark.Desktop.Tests.Support;
@@ -21,10 +24,12 @@ public abstract class BridgeTest : IDisposable
 
     private readonly ConcurrentQueue<LogLine> _log = new();
     private LauncherPeer? _peer;
+    private StandInServer? _collector;
 
     protected BridgeTest()
     {
         World.Reset();
+        TrackingDataStorage.ForgetPrices();
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         Environment = new TestEnvironment();
         Bridge = new DesktopSDK(World.CreateObject("QuillmarkDesktopSDK")) { ProcessEnvironment = Environment, Clock = Clock };
@@ -40,6 +45,33 @@ public abstract class BridgeTest : IDisposable
     internal LauncherPeer Peer => _peer ?? throw new InvalidOperationException("No peer was started.");
 
     internal IReadOnlyList<LogLine> Lines => [.. _log];
+
+    internal CollectorState Collected { get; } = new();
+
+    internal Uri CollectorAddress => (_collector ??= StandInServer.Start(app => app.MapEventCollector(Collected))).BaseAddress;
+
+    /// <summary>Initializes through the builder with the collector stand-in as the collector.</summary>
+    internal void InitializeWithCollector(Action<DesktopSettings>? more = null)
+    {
+        var address = CollectorAddress.ToString();
+        Bridge.Initialize(settings =>
+        {
+            settings.GameId = GameId;
+            settings.PrivateKey = PrivateKey;
+            settings.CollectorUrl = address;
+            more?.Invoke(settings);
+        });
+    }
+
+    /// <summary>Runs frames until the tracking posts have finished and the main thread has run what they queued.</summary>
+    internal void SettleTracking()
+    {
+        Assert.True(World.RunFramesUntil(() => Bridge.TrackingClient is null || Bridge.TrackingClient.InFlight == 0, Limit), "tracking posts still running");
+        World.RunFrames(2);
+    }
+
+    internal static void Frames(Func<bool> condition, string what) =>
+        Assert.True(World.RunFramesUntil(condition, Limit), "Timed out running frames until: " + what);
 
     /// <summary>Starts the peer and gives the bridge its command line.</summary>
     internal LauncherPeer StartPeer(LauncherPeerOptions? options = null, params string[] extraArgs)
@@ -63,6 +95,8 @@ public abstract class BridgeTest : IDisposable
     {
         Bridge.Uninitialize();
         _peer?.Dispose();
+        _collector?.Dispose();
+        TrackingDataStorage.ForgetPrices();
         World.Reset();
     }
 }

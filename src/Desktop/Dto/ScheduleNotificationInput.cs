@@ -1,0 +1,17 @@
+using Quillmark.Engine.Json;
+
+namespace Quillmark.Desktop.Dto;
+
+/// <summary>The request of "schedule_notification": one notification and the game id.</summary>
+public sealed class ScheduleNotificationInput : LocalNotification
+{
+    [Serialized]
+    internal int portalGameId;
+
+    /// <summary>The game's id on the platform; the bridge writes its own game id here before every send.</summary>
+    public int PortalGameId
+    {
+        get => portalGameId;
+        set => portalGameId = value;
+    }
+}
