@@ -7,6 +7,7 @@ public static class PanelSetup
 {
     public static void AddAll(HostGame game)
     {
+        game.AddPanel(new VillagePanel(game.Log));
         game.AddPanel(new DataPanel(new HostDatabase(Path.Combine(game.DataDirectory, "game.db")), game.Log));
     }
 }
