@@ -35,6 +35,12 @@ public sealed class HostGame : IDisposable
     /// <summary>Adds a tab.</summary>
     public void AddPanel(IPanel panel) => _panels.Add(panel);
 
+    /// <summary>Drawn over everything else (the browser view).</summary>
+    public List<Action<Painter, int, int>> Overlays { get; } = [];
+
+    /// <summary>Released when the window closes (the stand-ins, the SDKs).</summary>
+    public List<IDisposable> Owned { get; } = [];
+
     /// <summary>Creates the panels once the window and the preferences are ready.</summary>
     public Action<HostGame>? Setup { get; init; }
 
@@ -104,6 +110,11 @@ public sealed class HostGame : IDisposable
 
     public void Dispose()
     {
+        for (var i = Owned.Count - 1; i >= 0; i--)
+        {
+            Owned[i].Dispose();
+        }
+
         Application.Quitting -= OnQuitting;
         _log.Dispose();
     }
@@ -176,6 +187,11 @@ public sealed class HostGame : IDisposable
                     Painter.InputField(field);
                 }
             }
+        }
+
+        foreach (var overlay in Overlays)
+        {
+            overlay(_painter, width, height);
         }
     }
 
