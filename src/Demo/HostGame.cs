@@ -38,6 +38,9 @@ public sealed class HostGame : IDisposable
     /// <summary>Drawn over everything else (the browser view).</summary>
     public List<Action<Painter, int, int>> Overlays { get; } = [];
 
+    /// <summary>True while a modal overlay is open (only its own buttons take clicks then).</summary>
+    public Func<bool>? ModalOpen { get; set; }
+
     /// <summary>Released when the window closes (the stand-ins, the SDKs).</summary>
     public List<IDisposable> Owned { get; } = [];
 
@@ -76,6 +79,7 @@ public sealed class HostGame : IDisposable
             }
 
             _painter.BeginFrame();
+            _painter.ModalOpen = ModalOpen?.Invoke() ?? false;
             RouteInput();
             World.RunFrame();
 

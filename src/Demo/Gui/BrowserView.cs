@@ -36,14 +36,14 @@ public sealed class BrowserView : IDisposable
         Painter.Label(Painter.Fit(url, (int)area.Width - 24, Theme.SmallFontSize), area.X + 12, area.Y + 44, Theme.Info, Theme.SmallFontSize);
         var web = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
         Painter.Label(web ? "A page of the store: Pay completes it." : "A link for another application: nothing here opens it.", area.X + 12, area.Y + 72, Theme.Muted, Theme.SmallFontSize);
-        if (web && painter.Button("Pay", new Rectangle(area.X + 12, area.Y + 120, 120, 36), "browser:Pay"))
+        if (web && painter.Button("Pay", new Rectangle(area.X + 12, area.Y + 120, 120, 36), "browser:Pay", modal: true))
         {
             _url = null;
             _log.Add(Theme.Info, "[browser] Pay: " + url);
             _browser.Open(url);
         }
 
-        if (painter.Button("Close", new Rectangle(area.X + area.Width - 132, area.Y + 120, 120, 36), "browser:Close"))
+        if (painter.Button("Close", new Rectangle(area.X + area.Width - 132, area.Y + 120, 120, 36), "browser:Close", modal: true))
         {
             _url = null;
             _log.Add(Theme.Muted, "[browser] Closed: " + url);

@@ -15,6 +15,7 @@ public static class PanelSetup
         var browser = new BrowserView(game.Log);
         game.Owned.Add(browser);
         game.Overlays.Add(browser.Draw);
+        game.ModalOpen = () => browser.IsOpen;
 
         var desktop = new DesktopPanel(standIns, game.Log);
         game.Owned.Add(desktop);
