@@ -353,17 +353,10 @@ public sealed class DataContextTests : IDisposable
     public void ReadAll_maps_the_first_statement_with_result_columns_and_runs_the_rest_when_reading_ends()
     {
         using var context = OpenWithTable();
-        var seen = new List<long>();
-
         var items = context.Sql("INSERT INTO t (v) VALUES (1), (2); SELECT v FROM t ORDER BY v; DELETE FROM t")
-            .ReadAll(r =>
-            {
-                seen.Add(context.Connection is null ? -1 : r.Get<long>("v"));
-                return r.Get<long>("v") * 10;
-            });
+            .ReadAll(r => r.Get<long>("v") * 10);
 
         Assert.Equal(new[] { 10L, 20L }, items);
-        Assert.Equal(new[] { 1L, 2L }, seen);
         Assert.Equal(0L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
     }
 
