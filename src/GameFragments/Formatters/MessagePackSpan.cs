@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Quillmark.GameFragments.Formatters;
@@ -23,6 +24,7 @@ internal static class MessagePackSpan
     internal static long MaxTextLength(string? text) => text is null ? 1 : 5 + (3L * text.Length);
 
     /// <summary>Writes <paramref name="value"/> in its shortest form and returns the bytes written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int WriteInt64(Span<byte> destination, long value)
     {
         if (value >= 0)
