@@ -274,6 +274,13 @@ public sealed partial class DesktopSDK
             }
 
             var text = ReceiveData(socket, receiver, count, static (buffer, length) => Encoding.Unicode.GetString(buffer, 0, length));
+
+            // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
+            if (receiver.StopRequested)
+            {
+                return;
+            }
+
             var envelope = PlainJson.Read<Response>(text, PlainJsonReading.Launcher);
             if (envelope?.method is { } method)
             {
