@@ -29,6 +29,8 @@ public sealed class HostGame : IDisposable
     /// <summary>The lines of the log pane; panels add the SDKs' records here.</summary>
     public LogFeed Log => _log;
 
+    public DemoOptions Options => _options;
+
     /// <summary>Where the preferences and the database live: the user's data folder unless the command line names one.</summary>
     public string DataDirectory => _options.DataDirectory ?? Path.GetDirectoryName(Preferences.DefaultFilePath)!;
 

@@ -15,6 +15,9 @@ public sealed class StandIns : IDisposable
     public const string DesktopPrivateKey = "demo-private-key";
     public const string LauncherSalt = "demo-launcher-salt";
 
+    /// <summary>The web store's return link: the host game's own deep link.</summary>
+    public const string ReturnLink = "quillmark-demo://checkout/complete";
+
     private StandIns(StandInServer server, LauncherPeer launcher, WebAccountState accounts, WebStoreState webStore, CollectorState collector)
     {
         Server = server;

@@ -17,6 +17,7 @@ public static class PanelSetup
         game.Overlays.Add(browser.Draw);
         game.ModalOpen = () => browser.IsOpen;
 
+        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments));
         var desktop = new DesktopPanel(standIns, game.Log);
         game.Owned.Add(desktop);
         game.AddPanel(desktop);
