@@ -181,6 +181,25 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_long_statement_with_many_parameters_binds_every_one()
+    {
+        using var context = _db.Open();
+        var columns = Enumerable.Range(0, 40).Select(i => "c" + i).ToList();
+        context.Sql($"CREATE TABLE wide ({string.Join(", ", columns.Select(c => c + " INTEGER"))})").Execute();
+        context.Sql($"INSERT INTO wide VALUES ({string.Join(", ", columns.Select(c => "@" + c))})");
+        foreach (var (column, i) in columns.Select((c, i) => (c, i)))
+        {
+            context.Set(column, (long)i * i);
+        }
+
+        context.Execute(out var rows);
+
+        Assert.Equal(1, rows);
+        Assert.Equal(Enumerable.Range(0, 40).Sum(i => (long)i * i),
+            context.Sql($"SELECT {string.Join(" + ", columns)} FROM wide").Read<long>());
+    }
+
+    [Fact]
     public void Anonymous_placeholders_are_counted_across_the_statements_of_the_text()
     {
         using var context = OpenWithTable();
