@@ -288,7 +288,16 @@ public sealed class DataCommand
             }
 
             _statement = statement;
-            Bind(database, statement);
+            try
+            {
+                Bind(database, statement);
+            }
+            catch
+            {
+                Finish();
+                throw;
+            }
+
             return true;
         }
 

@@ -355,6 +355,21 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_statement_that_fails_while_binding_is_finalized_at_once()
+    {
+        using var context = OpenWithTable();
+        var database = context.Connection!.Database;
+        database.enable_sqlite3_next_stmt(true);
+
+        Assert.Throws<DatabaseException>(() => context.Sql("SELECT v FROM t WHERE v = @missing").ReadAll(r => 0));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<FormatException>(() => context.Sql("INSERT INTO t (v) VALUES (@v)").Set("v", DbType.Int32, "x").Execute());
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<OverflowException>(() => context.Sql("SELECT 1 << 40 AS big; SELECT 2").ReadAll(r => r.Get<int>(0)));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+    }
+
+    [Fact]
     public void Set_rejects_a_type_outside_the_table_before_adding_the_entry()
     {
         using var context = _db.Open();
