@@ -181,6 +181,25 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_long_statement_with_many_parameters_binds_every_one()
+    {
+        using var context = _db.Open();
+        var columns = Enumerable.Range(0, 40).Select(i => "c" + i).ToList();
+        context.Sql($"CREATE TABLE wide ({string.Join(", ", columns.Select(c => c + " INTEGER"))})").Execute();
+        context.Sql($"INSERT INTO wide VALUES ({string.Join(", ", columns.Select(c => "@" + c))})");
+        foreach (var (column, i) in columns.Select((c, i) => (c, i)))
+        {
+            context.Set(column, (long)i * i);
+        }
+
+        context.Execute(out var rows);
+
+        Assert.Equal(1, rows);
+        Assert.Equal(Enumerable.Range(0, 40).Sum(i => (long)i * i),
+            context.Sql($"SELECT {string.Join(" + ", columns)} FROM wide").Read<long>());
+    }
+
+    [Fact]
     public void Anonymous_placeholders_are_counted_across_the_statements_of_the_text()
     {
         using var context = OpenWithTable();
@@ -333,6 +352,21 @@ public sealed class DataContextTests : IDisposable
         Assert.Empty(context.Command!.Parameters);
         Assert.Equal(new[] { "integer:12", "text:13", "integer:2", "integer:40000" },
             context.Sql("SELECT typeof(v) || ':' || v FROM t ORDER BY id").ReadAll(r => r.Get<string>(0)));
+    }
+
+    [Fact]
+    public void A_statement_that_fails_while_binding_is_finalized_at_once()
+    {
+        using var context = OpenWithTable();
+        var database = context.Connection!.Database;
+        database.enable_sqlite3_next_stmt(true);
+
+        Assert.Throws<DatabaseException>(() => context.Sql("SELECT v FROM t WHERE v = @missing").ReadAll(r => 0));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<FormatException>(() => context.Sql("INSERT INTO t (v) VALUES (@v)").Set("v", DbType.Int32, "x").Execute());
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<OverflowException>(() => context.Sql("SELECT 1 << 40 AS big; SELECT 2").ReadAll(r => r.Get<int>(0)));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
     }
 
     [Fact]
