@@ -555,6 +555,24 @@ public sealed class LinkTests : BridgeTest
         Assert.Equal(2, CountLines(IsFailure));
     }
 
+    [Fact]
+    public void A_handler_that_sends_from_its_abort_leaves_one_connection_and_the_aborting_request_is_answered()
+    {
+        StartAndInitialize();
+        Peer.Answer("second", r => "{\"value\":\"answered\"}");
+        var first = Send("first");
+        first.DuringAbort = () => Bridge.SendRequest("retry", new ProbeInput(), new RecordingHandler<ProbeOutput>());
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var second = Send("second");
+
+        Assert.Equal("OnAbort", first.Kinds);
+        Eventually(() => second.Has("OnOk"), "the reply to the request that aborted the first");
+        Assert.Equal("answered", second.LastData!.value);
+    }
+
     private static string Padded(string json, int codeUnits)
     {
         var builder = new StringBuilder(json);

@@ -137,6 +137,9 @@ public sealed partial class DesktopSDK
                 throw;
             }
 
+            // A handler aborted above may have sent a request of its own, which connected on this very thread:
+            // that connection is superseded by this one and must not stay open beside it.
+            CloseSocket(_socket);
             _socket = socket;
 
             // A read thread waiting out its reconnection spacing resumes reading on this connection.
