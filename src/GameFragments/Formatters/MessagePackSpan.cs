@@ -6,8 +6,9 @@ namespace Quillmark.GameFragments.Formatters;
 
 /// <summary>
 /// Writes MessagePack integers and texts straight into a span that the caller has already sized, so that a whole
-/// record goes out with one buffer request. The forms are the ones the library's writer picks when it follows the
-/// current spec: the shortest integer form (unsigned forms for values from 0 up) and the shortest string header.
+/// record goes out with one buffer request. The forms are the ones the library's writer picks for the current
+/// MessagePack format (not the old one without str8): the shortest integer form (unsigned forms for values from 0 up)
+/// and the shortest string header.
 /// </summary>
 internal static class MessagePackSpan
 {
