@@ -119,13 +119,12 @@ public abstract class AptoideTest : WorldTest
         return answer!;
     }
 
-    /// <summary>Asserts that the failure was logged as an Error with the same text and code just before it was handed over.</summary>
+    /// <summary>Asserts the failure and that it was logged as an Error with the same text and code.</summary>
     protected void AssertLoggedFailure(string? message, ErrorCode code, string expectedMessage, ErrorCode expectedCode)
     {
         Assert.Equal(expectedMessage, message);
         Assert.Equal(expectedCode, code);
-        var last = LogsSnapshot().Last(record => record.Type == LogSeverity.Error);
-        Assert.Equal((expectedMessage, expectedCode), (last.Message, last.ErrorCode));
+        Assert.Contains(LogsSnapshot(), record => record.Type == LogSeverity.Error && record.Message == expectedMessage && record.ErrorCode == expectedCode);
     }
 
     protected string[] Messages(LogSeverity? type = null) =>

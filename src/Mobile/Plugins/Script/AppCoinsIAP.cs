@@ -17,9 +17,7 @@ namespace Quillmark.Mobile.Plugins.Script;
 /// only; errors of the billing service reach the listeners untranslated. The adapter answers the object named in
 /// <see cref="Initialize"/>, so the component must stay on that object.
 /// </remarks>
-#pragma warning disable CA1707 // The type name is the adapter component's name that builds look for.
 public sealed class AppCoinsIAP : Component
-#pragma warning restore CA1707
 {
     /// <summary>The Android class of the billing adapter.</summary>
     public const string AdapterClassName = "AppCoinsAdapter";
