@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Quillmark.Platform.AppCoins;
 
 namespace Quillmark.Services.Aptoide;
@@ -15,16 +16,23 @@ public static class AptoideBillingServer
 {
     private const string Json = "application/json";
 
-    /// <summary>Maps the two endpoints on the application.</summary>
+    /// <summary>Maps the two endpoints on the application, below <paramref name="pathBase"/>.</summary>
     /// <param name="app">The application.</param>
     /// <param name="state">The server's state and settings.</param>
+    /// <param name="pathBase">
+    /// The path below which the endpoints live, "/" by default. One application that also serves another store's
+    /// billing server (whose paths are the same) maps this one below a path of its own, such as "/aptoide/", and the
+    /// build's billing address then ends with that path.
+    /// </param>
     /// <returns>The application.</returns>
-    public static WebApplication MapAptoideBilling(this WebApplication app, AptoideBillingServerState state)
+    public static WebApplication MapAptoideBilling(this WebApplication app, AptoideBillingServerState state, string pathBase = "/")
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(state);
-        app.MapPost("/purchases/start/v1", async (HttpRequest request) => Start(state, await ReadBody(request).ConfigureAwait(false)));
-        app.MapPost("/purchases/process/v1", async (HttpRequest request) => Process(state, await ReadBody(request).ConfigureAwait(false)));
+        ArgumentNullException.ThrowIfNull(pathBase);
+        var group = app.MapGroup(pathBase.TrimEnd('/'));
+        group.MapPost("/purchases/start/v1", async (HttpRequest request) => Start(state, await ReadBody(request).ConfigureAwait(false)));
+        group.MapPost("/purchases/process/v1", async (HttpRequest request) => Process(state, await ReadBody(request).ConfigureAwait(false)));
         return app;
     }
 

@@ -245,4 +245,20 @@ public sealed class AppCoinsIAPTests : AptoideTest
         Assert.Equal("java.lang.ClassNotFoundException: AppCoinsAdapter", error.Message);
         Assert.False(_adapter.IsStarted);
     }
+
+    [Fact]
+    public void A_reconnect_call_that_throws_still_clears_the_pending_reconnection()
+    {
+        AndroidBridge.RegisterClass(new AndroidClassDefinition(AppCoinsAdapter.ClassName)
+            .Method("Initialize", _ => { })
+            .Method("Reconnect", _ => throw new InvalidOperationException("service gone")));
+        _adapter.Initialize(PublicKey, _ => { });
+
+        Assert.True(_adapter.TryReconnect(0f));
+        World.RunFrame();
+
+        Assert.False(_adapter.ReconnectPending);
+        Assert.Contains(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Error && entry.Text.Contains("service gone", StringComparison.Ordinal));
+        Assert.True(_adapter.TryReconnect(0f));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend.Billing;
 using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
@@ -9,7 +8,7 @@ using Quillmark.Mobile.Common.Backend.Billing.Entities;
 using Quillmark.Mobile.Common.Misc.Clients;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Aptoide.Billing;
-using Quillmark.Platform.AppCoins;
+using Quillmark.Services.Aptoide;
 
 namespace Quillmark.Mobile.Tests.Aptoide;
 
@@ -155,6 +154,22 @@ public sealed class AptoideBillingClientTests : AptoideTest
         Assert.False(answer.IsSuccess);
         Assert.Equal(ErrorCode.ServerInternal, answer.ErrorCode);
         Assert.Equal($"AptoideBillingClient. Message: InternalServerError: {ServerAddress}purchases/start/v1, billing server failure\nStatus Code: InternalServerError\n", answer.Message);
+    }
+
+    [Fact]
+    public void A_billing_address_with_a_path_base_reaches_a_server_mapped_below_it()
+    {
+        using var shared = Quillmark.Services.Hosting.StandInServer.Start(app => app.MapAptoideBilling(Server, "/aptoide/"));
+        var client = new AptoideBillingClient(shared.BaseAddress + "aptoide/");
+
+        var answer = Await<RequestResult<AptoideCheckoutStartedDto>>(callback => client.Checkout(new AptoideCheckoutStartRequest
+        {
+            Dto = AptoideCheckoutStartDtoBase.Create(AppKey, 28, new GameUserInfo(), new Product { PriceId = 12 }, "d"),
+            Callback = callback,
+        }));
+
+        Assert.True(answer.IsSuccess, answer.Message);
+        Assert.Equal("gems_big", answer.Result!.productId);
     }
 
     private sealed class OtherEnvelope : IBillingRequest;

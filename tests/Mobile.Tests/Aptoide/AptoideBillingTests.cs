@@ -68,6 +68,39 @@ public sealed class AptoideBillingTests : AptoideTest
     }
 
     [Fact]
+    public void An_aptoide_session_settles_what_the_store_holds_lists_prices_sells_survives_a_loss_and_opens_the_update_flow()
+    {
+        var held = Store.AddPurchase("gems_big", "{\"txId\":\"earlier\"}");
+        Server.ForceNextVerdict(AptoideServerVerdict.Success);
+        var billing = CreateBilling();
+
+        // As the facade starts an Aptoide billing: settle pending purchases once the adapter reports its start.
+        billing.Initialize(result =>
+        {
+            if (result.IsSuccess)
+            {
+                billing.ConsumePendingPayments(null);
+            }
+        });
+        var prices = Prices(billing, Packs);
+        PumpUntil(() => held.IsConsumed, "the recovery");
+
+        Assert.Equal([(11, 4.99), (12, 19.99)], prices.Prices!.Select(price => (price.Id, price.Amount)));
+        Assert.True(Checkout(billing, new Product { PriceId = 11 }).IsSuccess);
+
+        LoseConnection();
+        Assert.Equal(ErrorCode.BillingInitialization, Checkout(billing, new Product { PriceId = 12 }).ErrorCode);
+        RunReconnection();
+        var afterLoss = Checkout(billing, new Product { PriceId = 12 });
+
+        Assert.True(afterLoss.IsSuccess, afterLoss.Message);
+        Assert.All(Store.Purchases, purchase => Assert.True(purchase.IsConsumed));
+        billing.LaunchAppUpdateStore();
+        Assert.Equal(1, Store.AppUpdateLaunches);
+        AssertNoSecretInTheClear();
+    }
+
+    [Fact]
     public void A_checkout_by_united_price_id_sells_its_item()
     {
         var billing = StartBilling();
