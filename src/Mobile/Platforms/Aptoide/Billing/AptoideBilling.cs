@@ -96,7 +96,7 @@ public sealed class AptoideBilling : IStoreBilling
         else
         {
             var adapter = _sdkRoot.AddComponent<AppCoinsIAP>();
-            adapter.Initialize(_settings.AptoideSpecific?.PublicKey, result => OnStarted(result, callback));
+            adapter.Initialize(_settings.AptoideSpecific.PublicKey, result => OnStarted(result, callback));
         }
 
         _billingConnectionMonitor.Initialize();
@@ -200,7 +200,7 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        if (AppCoinsIAP.Instance is null || _billingConnectionMonitor.Reconnection)
+        if (AppCoinsIAP.Instance is not { } adapter || _billingConnectionMonitor.Reconnection)
         {
             Fail(callback, "AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization);
             return;
@@ -214,7 +214,7 @@ public sealed class AptoideBilling : IStoreBilling
 
         var ids = string.Join(";", productToPriceId.Keys);
         LogInfo("AptoideBilling. GetPrices. The SKUs string: '" + ids + "'");
-        AppCoinsIAP.Instance.GetProductsDetails(ids, result => OnProducts(result, productToPriceId, callback));
+        adapter.GetProductsDetails(ids, result => OnProducts(result, productToPriceId, callback));
     }
 
     /// <summary>Opens the store's manual app-update flow through the live adapter component.</summary>
