@@ -8,6 +8,7 @@ using Quillmark.Mobile.Common.Rate;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Common.Storage;
 using Quillmark.Mobile.Common.User;
+using Quillmark.Mobile.Platforms.Aptoide.Billing;
 using Quillmark.Mobile.Platforms.Aptoide.Rate;
 using Quillmark.Mobile.Platforms.Aptoide.User;
 using Quillmark.Mobile.Platforms.Portal.Billing;
@@ -263,10 +264,7 @@ public class MobileSdk
 
     private IStoreBilling AptoideBilling()
     {
-        // Until the Aptoide billing lands, Aptoide builds sell through the web store; the start-up below is already
-        // Aptoide's. Replace the next statement with:
-        //   var billing = new AptoideBilling(new AptoideBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
-        var billing = PortalBilling();
+        var billing = new AptoideBilling(new AptoideBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
 
         // Aptoide takes the billing identity from the host's GameUserInfo, so no user is handed over; a failed start
         // was logged by the billing.
