@@ -32,6 +32,9 @@ public sealed class SimulatedAppCoinsService
     /// <summary>The error code of consuming a token that the ledger does not hold unconsumed.</summary>
     public const int ItemNotOwned = 8;
 
+    /// <summary>The service's error code for a payment the player cancelled.</summary>
+    public const int UserCanceled = 1;
+
     private const string MessageMethod = "OnMsgFromPlugin";
 
     private static readonly JsonSerializerOptions _writing = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -113,6 +116,12 @@ public sealed class SimulatedAppCoinsService
             }
         }
     }
+
+    /// <summary>
+    /// When set, a payment waits on this sheet for the player (a window shows it with Pay and Cancel); the service
+    /// answers once the sheet is paid or cancelled. When null, every payment is paid at once.
+    /// </summary>
+    public Action<SimulatedPaymentSheet>? PaymentSheet { get; set; }
 
     /// <summary>The next <paramref name="count"/> reconnections fail with <see cref="ReconnectErrorCode"/>.</summary>
     /// <param name="count">The number of failing reconnections.</param>
@@ -326,7 +335,8 @@ public sealed class SimulatedAppCoinsService
             return;
         }
 
-        SimulatedPurchase purchase;
+        var sheet = PaymentSheet;
+        SimulatedPurchase? purchase = null;
         lock (_gate)
         {
             if (!_products.Exists(product => product.Sku == sku))
@@ -341,11 +351,36 @@ public sealed class SimulatedAppCoinsService
                 return;
             }
 
-            purchase = CreatePurchase(sku!, developerPayload ?? string.Empty, 0);
+            if (sheet is null)
+            {
+                purchase = CreatePurchase(sku!, developerPayload ?? string.Empty, 0);
+            }
         }
 
         // The payment screen opens first; the purchase follows once the player has paid.
         Send(Message("LaunchBillingResult"));
+        if (purchase is null)
+        {
+            sheet!(new SimulatedPaymentSheet(sku!, () => CompletePayment(sku!, developerPayload ?? string.Empty), () => Send(Message("ProductsPayResult", UserCanceled, "User canceled"))));
+            return;
+        }
+
+        SendPaid(purchase);
+    }
+
+    private void CompletePayment(string sku, string developerPayload)
+    {
+        SimulatedPurchase purchase;
+        lock (_gate)
+        {
+            purchase = CreatePurchase(sku, developerPayload, 0);
+        }
+
+        SendPaid(purchase);
+    }
+
+    private void SendPaid(SimulatedPurchase purchase)
+    {
         var message = Message("ProductsPayResult");
         message["purchases"] = new JsonArray(PurchaseJson(purchase));
         Send(message);
