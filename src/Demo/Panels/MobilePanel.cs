@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Quillmark.Demo.Gui;
 using Quillmark.Engine;
 using Quillmark.Mobile;
+using Quillmark.Platform.AppCoins;
+using Quillmark.Services.Aptoide;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend.Billing.Dtos;
 using Quillmark.Mobile.Common.Backend.Billing.Entities;
@@ -21,24 +23,33 @@ public sealed class MobilePanel : IPanel
     private readonly LogFeed _log;
     private readonly StoreBuild _build;
     private readonly IReadOnlyList<string> _restartArguments;
+    private readonly PaymentSheetView _sheet;
     private readonly MobileSdk _sdk = QuillmarkMobile.Instance;
-    private readonly Dictionary<string, int> _packs = new(StringComparer.Ordinal)
-    {
-        ["gems_small"] = 101,
-        ["gems_medium"] = 102,
-        ["gems_large"] = 103,
-    };
+    private readonly Dictionary<string, int> _packs = StandIns.Packs.ToDictionary(pack => pack.Product, pack => pack.PriceId, StringComparer.Ordinal);
 
     private UserGameInfo? _user;
     private IReadOnlyList<ProductPriceDto> _prices = [];
     private string _lastResult = string.Empty;
 
-    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments)
+    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments, PaymentSheetView sheet)
     {
         _standIns = standIns;
         _log = log;
         _build = build;
         _restartArguments = restartArguments;
+        _sheet = sheet;
+        if (build != StoreBuild.WebStore)
+        {
+            // The app-store builds run on an Android device, where the store's classes are reachable.
+            Application.Platform = RuntimePlatform.Android;
+        }
+
+        if (build == StoreBuild.Aptoide)
+        {
+            AppCoinsAdapter.Register(standIns.AppCoins);
+            standIns.AppCoins.PaymentSheet = payment => _sheet.Show("AppCoins", payment.Sku, payment.Pay, payment.Cancel);
+        }
+
         _sdk.Log += OnLog;
         Initialize();
         _sdk.GetLoggedInUser(user =>
@@ -151,6 +162,12 @@ public sealed class MobilePanel : IPanel
 
     private void DrawFaults(Painter painter, float x, float y)
     {
+        if (_build == StoreBuild.Aptoide)
+        {
+            DrawAptoideFaults(painter, x, y);
+            return;
+        }
+
         var store = _standIns.WebStore;
         if (painter.Button(store.CheckoutStatus is null ? "Web store: reject checkout" : "Web store: accept checkout", new Rectangle(x, y, 240, 30), "fault:webstore"))
         {
@@ -163,6 +180,28 @@ public sealed class MobilePanel : IPanel
         {
             accounts.GuestSignInStatus = accounts.GuestSignInStatus is null ? 500 : null;
             _log.Add(Theme.Warning, accounts.GuestSignInStatus is null ? "[stand-in] Guest sign-in works" : "[stand-in] Guest sign-in answers 500");
+        }
+    }
+
+    private void DrawAptoideFaults(Painter painter, float x, float y)
+    {
+        var store = _standIns.AppCoins;
+        if (painter.Button("AppCoins: fail next payment", new Rectangle(x, y, 250, 30), "fault:store"))
+        {
+            store.FailNext(AppCoinsOperation.Pay, 6, "Simulated store error");
+            _log.Add(Theme.Warning, "[stand-in] The next AppCoins payment fails with error 6");
+        }
+
+        if (painter.Button("Server: reject next purchase", new Rectangle(x + 258, y, 250, 30), "fault:server"))
+        {
+            _standIns.AptoideServer.ForceNextVerdict(AptoideServerVerdict.InvalidSignature);
+            _log.Add(Theme.Warning, "[stand-in] The billing server rejects the next purchase (InvalidSignature)");
+        }
+
+        if (painter.Button("AppCoins: lose connection", new Rectangle(x + 516, y, 250, 30), "fault:connection"))
+        {
+            store.LoseConnection();
+            _log.Add(Theme.Warning, "[stand-in] The AppCoins service lost its connection");
         }
     }
 
@@ -186,6 +225,10 @@ public sealed class MobilePanel : IPanel
                     break;
                 case StoreBuild.Aptoide:
                     settings.Platform = MobilePlatform.Aptoide;
+                    settings.BillingUrl = _standIns.AptoideBillingUrl;
+                    settings.BillingAppKey = StandIns.BillingAppKey;
+                    settings.AptoideSpecific = new AptoideSpecificSettings { PublicKey = "demo-appcoins-public-key" };
+                    settings.GameUserInfo = new GameUserInfo { PortalSocialId = "7001", UserSocialId = "aria-7001" };
                     break;
             }
         });

@@ -15,9 +15,11 @@ public static class PanelSetup
         var browser = new BrowserView(game.Log);
         game.Owned.Add(browser);
         game.Overlays.Add(browser.Draw);
-        game.ModalOpen = () => browser.IsOpen;
+        var sheet = new PaymentSheetView(game.Log);
+        game.Overlays.Add(sheet.Draw);
+        game.ModalOpen = () => browser.IsOpen || sheet.IsOpen;
 
-        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments));
+        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments, sheet));
         var desktop = new DesktopPanel(standIns, game.Log);
         game.Owned.Add(desktop);
         game.AddPanel(desktop);
