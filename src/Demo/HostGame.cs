@@ -20,6 +20,7 @@ public sealed class HostGame : IDisposable
     private readonly List<IPanel> _panels = [];
     private int _selected;
     private ScriptRunner? _script;
+    private int _logScroll;
 
     public HostGame(DemoOptions options)
     {
@@ -224,10 +225,18 @@ public sealed class HostGame : IDisposable
 
     private void DrawLogPane(Rectangle area)
     {
-        Painter.Panel(area, "Log");
         var rows = Math.Max(1, (int)((area.Height - 36) / Theme.LineHeight));
+        if (Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), area))
+        {
+            // The wheel scrolls back through older lines; new lines keep the view where it is unless it is at the end.
+            _logScroll = Math.Max(0, _logScroll + (int)(Raylib.GetMouseWheelMove() * 3));
+        }
+
+        var lines = _log.Tail(rows + _logScroll);
+        _logScroll = Math.Min(_logScroll, Math.Max(0, lines.Count - rows));
+        Painter.Panel(area, _logScroll > 0 ? $"Log (scrolled back {_logScroll} lines)" : "Log");
         var y = area.Y + 32;
-        foreach (var (color, text) in _log.Tail(rows))
+        foreach (var (color, text) in lines.Take(rows))
         {
             Painter.Label(Painter.Fit(text, (int)area.Width - 24, Theme.SmallFontSize), area.X + 12, y, color, Theme.SmallFontSize);
             y += Theme.LineHeight;
