@@ -33,6 +33,7 @@ public sealed class SimulatedGalaxyStore
     private readonly List<GalaxyStoreCall> _calls = [];
     private readonly List<OperationMode> _modes = [];
     private int _nextPurchase;
+    private string? _nextPurchaseId;
 
     /// <summary>
     /// The store that new <see cref="SamsungIAP"/> components talk to. Tests put a fresh store here before the
@@ -88,6 +89,26 @@ public sealed class SimulatedGalaxyStore
             lock (_gate)
             {
                 return [.. _owned];
+            }
+        }
+    }
+
+    /// <summary>The purchase id that the next successful payment gets (then cleared); a new id when null.</summary>
+    public string? NextPurchaseId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _nextPurchaseId;
+            }
+        }
+
+        set
+        {
+            lock (_gate)
+            {
+                _nextPurchaseId = value;
             }
         }
     }
@@ -302,7 +323,8 @@ public sealed class SimulatedGalaxyStore
                 return answer;
             }
 
-            var id = NewPurchaseId();
+            var id = _nextPurchaseId ?? NewPurchaseId();
+            _nextPurchaseId = null;
             var purchase = new PurchaseVo
             {
                 mPurchaseId = id,
