@@ -285,6 +285,21 @@ public sealed class SamsungCheckoutTests : SamsungBillingTest
     }
 
     [Fact]
+    public void A_plugin_gone_while_the_server_answers_fails_the_checkout_without_paying()
+    {
+        var billing = NewBilling();
+        Quillmark.Mobile.Common.Backend.Billing.Entities.CheckoutResult? outcome = null;
+
+        billing.Checkout(User, Pack(), result => outcome = result);
+        Root.GetComponent<SamsungIAP>()!.Destroy();
+        PumpUntil(() => outcome is not null, "the checkout result");
+
+        Assert.Equal((false, SamsungBilling.UnavailableMessage, ErrorCode.BillingInitialization), (outcome!.IsSuccess, outcome.Message, outcome.ErrorCode));
+        Assert.Single(Server.StartBodies);
+        Assert.DoesNotContain(Store.Calls, call => call.Operation == GalaxyStoreOperation.Payment);
+    }
+
+    [Fact]
     public void Initialize_adds_the_plugin_to_the_root_object_only_when_the_root_has_none()
     {
         // A plugin elsewhere in the scene does not count: only the root object is looked at.
