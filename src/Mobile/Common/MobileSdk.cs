@@ -14,6 +14,7 @@ using Quillmark.Mobile.Platforms.Aptoide.User;
 using Quillmark.Mobile.Platforms.Portal.Billing;
 using Quillmark.Mobile.Platforms.Portal.Rate;
 using Quillmark.Mobile.Platforms.Portal.User;
+using Quillmark.Mobile.Platforms.Samsung.Billing;
 using Quillmark.Mobile.Platforms.Samsung.Rate;
 using Quillmark.Mobile.Platforms.Samsung.User;
 
@@ -241,10 +242,7 @@ public class MobileSdk
 
     private IStoreBilling SamsungBilling()
     {
-        // Until the Galaxy Store billing lands, Samsung builds sell through the web store; the start-up below is
-        // already the Galaxy Store's. Replace the next statement with:
-        //   var billing = new SamsungBilling(new SamsungBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
-        var billing = PortalBilling();
+        var billing = new SamsungBilling(new SamsungBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
 
         // The Galaxy Store billing answers during creation, so this runs every time the billing is created; it uses
         // the local billing, which the Billing property does not hold yet.

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Quillmark.Mobile.Common.Backend.Billing;
 using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung;
 using Quillmark.Mobile.Common.Backend.Desktop;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Misc;
@@ -96,8 +97,7 @@ public sealed class BackendClient
 
     private static IBillingClient CreateBillingClient(MobilePlatform platform, string billingUrl) => platform switch
     {
-        // The Samsung billing-server client joins here when its store lands:
-        //   MobilePlatform.SamsungStore => new SamsungBillingClient(billingUrl),
+        MobilePlatform.SamsungStore => new SamsungBillingClient(billingUrl),
         MobilePlatform.Aptoide => new AptoideBillingClient(billingUrl),
         _ => new PortalBillingClient(billingUrl),
     };
