@@ -75,7 +75,14 @@ public sealed class HostGame : IDisposable
             if (_script is not null)
             {
                 _script.Tick();
-                if (_script.Failure is not null || _script.IsDone)
+                if (_script.Failure is not null)
+                {
+                    // The window as it stood when the step gave up tells more than the message alone.
+                    SaveScreenshot(Path.Combine("artifacts", "screenshots", Path.GetFileNameWithoutExtension(_options.ScriptPath) + "-failure.png"));
+                    break;
+                }
+
+                if (_script.IsDone)
                 {
                     break;
                 }

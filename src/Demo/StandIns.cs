@@ -1,9 +1,11 @@
 using Quillmark.Platform.AppCoins;
+using Quillmark.Platform.Samsung;
 using Quillmark.Services.Accounts;
 using Quillmark.Services.Aptoide;
 using Quillmark.Services.Collector;
 using Quillmark.Services.Hosting;
 using Quillmark.Services.Launcher;
+using Quillmark.Services.Samsung;
 using Quillmark.Services.WebStore;
 
 namespace Quillmark.Demo;
@@ -34,8 +36,10 @@ public sealed class StandIns : IDisposable
     /// <summary>The web store's return link: the host game's own deep link.</summary>
     public const string ReturnLink = "quillmark-demo://checkout/complete";
 
-    private StandIns(StandInServer server, LauncherPeer launcher, WebAccountState accounts, WebStoreState webStore, CollectorState collector, SimulatedAppCoinsService appCoins, AptoideBillingServerState aptoideServer)
+    private StandIns(StandInServer server, LauncherPeer launcher, WebAccountState accounts, WebStoreState webStore, CollectorState collector, SimulatedAppCoinsService appCoins, AptoideBillingServerState aptoideServer, SimulatedGalaxyStore galaxyStore, SamsungBillingServerState samsungServer)
     {
+        GalaxyStore = galaxyStore;
+        SamsungServer = samsungServer;
         AppCoins = appCoins;
         AptoideServer = aptoideServer;
         Server = server;
@@ -63,6 +67,14 @@ public sealed class StandIns : IDisposable
     /// <summary>The Aptoide build's billing server, below "aptoide/".</summary>
     public AptoideBillingServerState AptoideServer { get; }
 
+    /// <summary>The Galaxy Store behind the Samsung build's purchase plugin.</summary>
+    public SimulatedGalaxyStore GalaxyStore { get; }
+
+    /// <summary>The Samsung build's billing server, below "samsung/".</summary>
+    public SamsungBillingServerState SamsungServer { get; }
+
+    public string SamsungBillingUrl => new Uri(BaseAddress, "samsung/").AbsoluteUri;
+
     public string AptoideBillingUrl => new Uri(BaseAddress, "aptoide/").AbsoluteUri;
 
     public static StandIns Start()
@@ -72,15 +84,22 @@ public sealed class StandIns : IDisposable
         var collector = new CollectorState();
         var appCoins = new SimulatedAppCoinsService(AppCoinsSigningKey);
         var aptoideServer = new AptoideBillingServerState(AppCoinsSigningKey) { AppKey = BillingAppKey, Store = appCoins };
+        var galaxyStore = new SimulatedGalaxyStore();
+        SimulatedGalaxyStore.Shared = galaxyStore;
+        var samsungServer = new SamsungBillingServerState(galaxyStore, BillingAppKey);
         foreach (var pack in Packs)
         {
             appCoins.AddProduct(pack.Sku, pack.Micros, "USD");
             aptoideServer.MapPrice(pack.PriceId, pack.Sku);
+            var price = (pack.Micros / 1_000_000m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            galaxyStore.AddItem(pack.Sku, price, "$" + price, "USD");
+            samsungServer.MapPrice(pack.PriceId, pack.Sku);
         }
 
         var server = StandInServer.Start(app =>
         {
             app.MapAptoideBilling(aptoideServer, "/aptoide/");
+            app.MapSamsungBillingServer(samsungServer, "/samsung");
             app.MapWebAccountService(accounts);
             app.MapDeviceFingerprintService(accounts);
             app.MapWebStoreService(webStore);
@@ -94,7 +113,7 @@ public sealed class StandIns : IDisposable
             PingInterval = TimeSpan.FromSeconds(5),
         }).ServeLauncherMethods();
         launcher.Replies.Checkout = "{\"result\":{\"isSuccess\":true,\"bankUrl\":\"" + new Uri(server.BaseAddress, "bank/checkout?order=demo").AbsoluteUri + "\"}}";
-        return new StandIns(server, launcher, accounts, webStore, collector, appCoins, aptoideServer);
+        return new StandIns(server, launcher, accounts, webStore, collector, appCoins, aptoideServer, galaxyStore, samsungServer);
     }
 
     public void Dispose()

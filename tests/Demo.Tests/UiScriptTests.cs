@@ -10,11 +10,12 @@ public class UiScriptTests
         var steps = UiScript.Parse("""
             # a web-store purchase
             click tab:Mobile
-            click Buy pack 5
+            click Buy pack 5s
             type hello world
-            wait CheckoutResult Success 45
+            wait CheckoutResult Success 45s
             frames 10
             screenshot out/after.png
+            wait Count items to consume: 1
             """);
 
         Assert.Equal(
@@ -25,6 +26,7 @@ public class UiScriptTests
                 new ScriptStep(ScriptStepKind.Wait, "CheckoutResult Success", 45, 5),
                 new ScriptStep(ScriptStepKind.Frames, "10", 10, 6),
                 new ScriptStep(ScriptStepKind.Screenshot, "out/after.png", 0, 7),
+                new ScriptStep(ScriptStepKind.Wait, "Count items to consume: 1", UiScript.DefaultSeconds, 8),
             ],
             steps);
     }

@@ -3,6 +3,7 @@ using Quillmark.Demo.Gui;
 using Quillmark.Engine;
 using Quillmark.Mobile;
 using Quillmark.Platform.AppCoins;
+using Quillmark.Platform.Samsung;
 using Quillmark.Services.Aptoide;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend.Billing.Dtos;
@@ -42,6 +43,11 @@ public sealed class MobilePanel : IPanel
         {
             // The app-store builds run on an Android device, where the store's classes are reachable.
             Application.Platform = RuntimePlatform.Android;
+        }
+
+        if (build == StoreBuild.Samsung)
+        {
+            standIns.GalaxyStore.PaymentSheet = payment => _sheet.Show("Galaxy Store", payment.Sku, payment.Pay, payment.Cancel);
         }
 
         if (build == StoreBuild.Aptoide)
@@ -168,6 +174,12 @@ public sealed class MobilePanel : IPanel
             return;
         }
 
+        if (_build == StoreBuild.Samsung)
+        {
+            DrawSamsungFaults(painter, x, y);
+            return;
+        }
+
         var store = _standIns.WebStore;
         if (painter.Button(store.CheckoutStatus is null ? "Web store: reject checkout" : "Web store: accept checkout", new Rectangle(x, y, 240, 30), "fault:webstore"))
         {
@@ -180,6 +192,32 @@ public sealed class MobilePanel : IPanel
         {
             accounts.GuestSignInStatus = accounts.GuestSignInStatus is null ? 500 : null;
             _log.Add(Theme.Warning, accounts.GuestSignInStatus is null ? "[stand-in] Guest sign-in works" : "[stand-in] Guest sign-in answers 500");
+        }
+    }
+
+    private void DrawSamsungFaults(Painter painter, float x, float y)
+    {
+        var store = _standIns.GalaxyStore;
+        if (painter.Button("Store: fail next payment", new Rectangle(x, y, 250, 30), "fault:store"))
+        {
+            store.FailNext(GalaxyStoreOperation.Payment, -1003, "Simulated store error");
+            _log.Add(Theme.Warning, "[stand-in] The next Galaxy Store payment fails with error -1003");
+        }
+
+        if (painter.Button("Server: reject next purchase", new Rectangle(x + 258, y, 250, 30), "fault:server"))
+        {
+            _standIns.SamsungServer.ScriptNextCallback(500, "verification is down");
+            _log.Add(Theme.Warning, "[stand-in] The billing server answers the next verification with 500");
+        }
+
+        if (painter.Button("Store: add unconsumed purchase", new Rectangle(x + 516, y, 270, 30), "fault:pending"))
+        {
+            // A purchase paid and started on the server whose consumption never happened, as after a crash.
+            var pack = StandIns.Packs[0];
+            // The Galaxy Store build names the player to its billing server as "qm" and the user id.
+            var transaction = _standIns.SamsungServer.AddTransaction(pack.Sku, "qm" + _user?.Uid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.AddOwnedPurchase(pack.Sku, "Y", transaction);
+            _log.Add(Theme.Warning, $"[stand-in] An unconsumed {pack.Sku} purchase waits in the store; restart billing to settle it");
         }
     }
 
@@ -222,6 +260,8 @@ public sealed class MobilePanel : IPanel
                     break;
                 case StoreBuild.Samsung:
                     settings.Platform = MobilePlatform.SamsungStore;
+                    settings.BillingUrl = _standIns.SamsungBillingUrl;
+                    settings.BillingAppKey = StandIns.BillingAppKey;
                     break;
                 case StoreBuild.Aptoide:
                     settings.Platform = MobilePlatform.Aptoide;

@@ -49,6 +49,11 @@ public sealed class ScriptRunner
             }
 
             Advance();
+            if (step.Kind == ScriptStepKind.Click)
+            {
+                // A pressed button reports its click when the next frame draws it; the next step waits for that.
+                return;
+            }
         }
     }
 
@@ -96,17 +101,12 @@ public sealed class ScriptRunner
 
     private void Advance()
     {
-        if (_index >= 0 && _steps[_index].Kind == ScriptStepKind.Wait)
-        {
-            // The next wait looks only at what happens after this one matched.
-            _logMark = _log.Written;
-        }
-
         _index++;
         _framesLeft = 0;
         _stepWatch.Restart();
         if (_index < _steps.Count && _steps[_index].Kind == ScriptStepKind.Click)
         {
+            // Waits look at what happened since the last click, in any order.
             _logMark = _log.Written;
         }
     }

@@ -4,9 +4,9 @@ namespace Quillmark.Demo.Scripting;
 
 /// <summary>
 /// A list of UI actions replayed in the real window, one line each:
-/// <c>click NAME [SECONDS]</c>, <c>type TEXT</c>, <c>wait TEXT [SECONDS]</c> (a log line containing TEXT),
+/// <c>click NAME [Ns]</c>, <c>type TEXT</c>, <c>wait TEXT [Ns]</c> (a log line containing TEXT),
 /// <c>screenshot FILE</c>, <c>frames N</c>. Blank lines and lines starting with '#' are skipped.
-/// A trailing number after a click or wait is its time limit in seconds (default 20).
+/// A trailing "Ns" after a click or wait is its time limit in seconds (default 20), as in <c>wait Sent 2 events 45s</c>.
 /// </summary>
 public static class UiScript
 {
@@ -47,7 +47,8 @@ public static class UiScript
         Required(rest, kind.ToString().ToLowerInvariant(), line);
         var seconds = DefaultSeconds;
         var lastSpace = rest.LastIndexOf(' ');
-        if (lastSpace > 0 && double.TryParse(rest[(lastSpace + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && limit > 0)
+        var last = lastSpace > 0 ? rest[(lastSpace + 1)..] : string.Empty;
+        if (last.EndsWith('s') && double.TryParse(last[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && limit > 0)
         {
             seconds = limit;
             rest = rest[..lastSpace].TrimEnd();

@@ -73,6 +73,16 @@ public sealed class SamsungIAP : Component
     public void StartPayment(string itemId, string passThroughParam, Action<PurchasedInfo> listener)
     {
         _paymentListener = listener;
+        if (Store.PaymentSheet is { } sheet)
+        {
+            // The player decides on the store's sheet; the answer goes to whoever listens for payments by then.
+            sheet(new SimulatedPaymentSheet(
+                itemId ?? string.Empty,
+                () => Answer(GalaxyStoreOperation.Payment, Store.StartPayment(itemId ?? string.Empty, passThroughParam ?? string.Empty), () => _paymentListener),
+                () => Answer(GalaxyStoreOperation.Payment, new PurchasedInfo { errorInfo = new ErrorVo { errorCode = SimulatedGalaxyStore.PaymentCancelledErrorCode, errorString = "Payment cancelled", extraString = itemId ?? string.Empty } }, () => _paymentListener)));
+            return;
+        }
+
         Answer(GalaxyStoreOperation.Payment, Store.StartPayment(itemId ?? string.Empty, passThroughParam ?? string.Empty), () => _paymentListener);
     }
 

@@ -21,6 +21,9 @@ public sealed class SimulatedGalaxyStore
     /// <summary>The error code of a payment for an item that the store does not sell.</summary>
     public const int ItemUnavailableErrorCode = -1005;
 
+    /// <summary>The store's error code for a payment the player cancelled.</summary>
+    public const int PaymentCancelledErrorCode = 1;
+
     private static SimulatedGalaxyStore _shared = new();
 
     private readonly Lock _gate = new();
@@ -112,6 +115,12 @@ public sealed class SimulatedGalaxyStore
             }
         }
     }
+
+    /// <summary>
+    /// When set, a payment waits on this sheet for the player (a window shows it with Pay and Cancel); the plugin
+    /// answers once the sheet is paid or cancelled. When null, every payment is paid at once.
+    /// </summary>
+    public Action<SimulatedPaymentSheet>? PaymentSheet { get; set; }
 
     /// <summary>Puts an item on sale, or replaces the item of that id.</summary>
     /// <param name="itemId">The store item id.</param>

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillmark.Engine;
 using Quillmark.Engine.Android;
+using Quillmark.Platform;
 using Quillmark.Platform.AppCoins;
 
 namespace Quillmark.Platform.Tests.AppCoins;

@@ -1,7 +1,7 @@
-namespace Quillmark.Platform.AppCoins;
+namespace Quillmark.Platform;
 
 /// <summary>
-/// A payment of the simulated AppCoins service waiting for the player. Exactly one of <see cref="Pay"/> and
+/// A payment of a simulated store waiting for the player. Exactly one of <see cref="Pay"/> and
 /// <see cref="Cancel"/> takes effect; later calls do nothing.
 /// </summary>
 public sealed class SimulatedPaymentSheet
