@@ -1,13 +1,17 @@
 using System.Globalization;
+using Quillmark.Platform.AppCoins;
+using Quillmark.Platform.Samsung;
 using Quillmark.Services.Accounts;
+using Quillmark.Services.Aptoide;
 using Quillmark.Services.Collector;
 using Quillmark.Services.Hosting;
 using Quillmark.Services.Launcher;
+using Quillmark.Services.Samsung;
 using Quillmark.Services.WebStore;
 
 namespace Quillmark.Services;
 
-/// <summary>Runs the stand-in services alone on 127.0.0.1 until Ctrl+C: <c>dotnet run --project src/Services -- [--port N] [--launcher-port N]</c>.</summary>
+/// <summary>Runs the stand-in services alone on 127.0.0.1 until Ctrl+C: <c>dotnet run --project src/Services -- [--port N] [--launcher-port N] [--appcoins-key KEY]</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -18,6 +22,8 @@ public static class Program
         var accounts = new WebAccountState();
         var webStore = new WebStoreState(accounts);
         var collector = new CollectorState();
+        var samsung = new SamsungBillingServerState(SimulatedGalaxyStore.Shared);
+        var aptoide = new AptoideBillingServerState(Option(args, "--appcoins-key", "appcoins-signing-key")) { Store = new SimulatedAppCoinsService(Option(args, "--appcoins-key", "appcoins-signing-key")) };
         using var server = StandInServer.Start(
             app =>
             {
@@ -25,12 +31,15 @@ public static class Program
                 app.MapDeviceFingerprintService(accounts);
                 app.MapWebStoreService(webStore);
                 app.MapEventCollector(collector, "/collector");
+                app.MapSamsungBillingServer(samsung, "/samsung");
+                app.MapAptoideBilling(aptoide, "/aptoide/");
             },
             port);
         using var launcher = new LauncherPeer(new LauncherPeerOptions { Port = launcherPort, PingInterval = TimeSpan.FromSeconds(5) }).ServeLauncherMethods();
 
         Console.WriteLine($"Web account, device fingerprint and web store: {server.BaseAddress}");
         Console.WriteLine($"Event collector: {server.BaseAddress}collector/");
+        Console.WriteLine($"Billing servers: {server.BaseAddress}samsung/ and {server.BaseAddress}aptoide/");
         Console.WriteLine($"Launcher peer: {launcher.SocketAddress} (salt {launcher.Salt})");
         Console.WriteLine("Ctrl+C stops.");
 
@@ -40,13 +49,21 @@ public static class Program
             e.Cancel = true;
             stop.Set();
         };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
         stop.Wait();
         return 0;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Option(string[] args, string name, int fallback) =>
+        int.Parse(Option(args, name, fallback.ToString(CultureInfo.InvariantCulture)), NumberStyles.None, CultureInfo.InvariantCulture);
+
+    private static string Option(string[] args, string name, string fallback)
     {
         var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture) : fallback;
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 }
