@@ -1,6 +1,5 @@
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
-using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Common.Storage;
 using Quillmark.Mobile.Common.User;
@@ -21,80 +20,37 @@ public sealed class PortalUserInfo : IUserInfo
     public const string HOST_NAME_PORTAL = "Portal";
 #pragma warning restore CA1707, IDE1006
 
-    private readonly int _gameId;
-    private readonly MobilePlatform _platform;
-    private readonly IDeviceStorage _storage;
-    private readonly BackendClient _backend;
-    private readonly Action<Log> _logCallback;
+    private readonly StoredGuestUser _user;
 
     /// <summary>Creates the user info.</summary>
     /// <param name="parameters">The storage, backend client, platform, game id and log callback.</param>
     public PortalUserInfo(Params parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        _storage = parameters.Storage ?? throw new ArgumentException("Storage is required.", nameof(parameters));
-        _backend = parameters.Backend ?? throw new ArgumentException("Backend is required.", nameof(parameters));
-        _platform = parameters.Platform;
-        _gameId = parameters.GameId;
-        _logCallback = parameters.LogCallback ?? (static _ => { });
+        _user = new StoredGuestUser(
+            parameters.Storage ?? throw new ArgumentException("Storage is required.", nameof(parameters)),
+            parameters.Backend ?? throw new ArgumentException("Backend is required.", nameof(parameters)),
+            parameters.Platform,
+            parameters.GameId,
+            parameters.LogCallback ?? (static _ => { }),
+            nameof(PortalUserInfo),
+            HOST_NAME_PORTAL,
+            HOST_ID_PORTAL);
     }
 
     /// <summary>True when a token is stored and the stored id is not 0.</summary>
-    public bool HasLoggedInUser => _storage.GetString(DeviceStorageKey.UserToken).Length != 0 && _storage.GetLong(DeviceStorageKey.UserId) != 0;
+    public bool HasLoggedInUser => _user.HasLoggedInUser;
 
     /// <summary>Hands over the stored user before returning, or null after a "User doesn't exist." record.</summary>
     /// <param name="callback">Receives the user or null.</param>
-    public void GetLoggedInUser(Action<UserGameInfo?> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        var stored = _storage.TryGetUser();
-        if (stored is null)
-        {
-            _logCallback(new Log(LogSeverity.Log, "PortalUserInfo. User doesn't exist.", ErrorCode.None));
-            callback(null);
-            return;
-        }
-
-        var user = new UserGameInfo
-        {
-            Uid = stored.UserId,
-            IsNewUser = stored.IsNewUser,
-            AccessToken = stored.UserToken,
-            HostType = HOST_NAME_PORTAL,
-            PortalHostType = HOST_ID_PORTAL,
-            UserName = stored.UserName,
-        };
-        user.TrackingData = BuildTrackingData(user).ToString();
-        callback(user);
-    }
+    public void GetLoggedInUser(Action<UserGameInfo?> callback) => _user.GetLoggedInUser(callback);
 
     /// <summary>
     /// Signs a new guest in, stores its id and token and hands over the user as read back from storage; null when the
     /// sign-in failed or gave no usable account.
     /// </summary>
     /// <param name="callback">Receives the user or null.</param>
-    public void LoginAsGuest(Action<UserGameInfo?> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        _logCallback(new Log(LogSeverity.Log, "PortalUserInfo. Request guest login from the server", ErrorCode.None));
-        _backend.Authenticate(_gameId, _platform, answer => OnSignedIn(answer, callback));
-    }
-
-    private void OnSignedIn(AuthenticationResultDto? answer, Action<UserGameInfo?> callback)
-    {
-        // No answer: the request failed (already reported) or the service answered with an empty body.
-        if (answer is null)
-        {
-            callback(null);
-            return;
-        }
-
-        _storage.Set(DeviceStorageKey.UserId, answer.Uid);
-        _storage.Set(DeviceStorageKey.UserToken, answer.Token ?? string.Empty);
-        GetLoggedInUser(callback);
-    }
-
-    private static TrackingDataDto BuildTrackingData(UserGameInfo user) => UserInfoTracking.Build(user, HOST_NAME_PORTAL, HOST_ID_PORTAL);
+    public void LoginAsGuest(Action<UserGameInfo?> callback) => _user.LoginAsGuest(callback);
 
     /// <summary>What the facade hands to a new <see cref="PortalUserInfo"/>.</summary>
     public sealed class Params
