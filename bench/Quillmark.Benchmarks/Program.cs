@@ -19,7 +19,6 @@ if (args.Contains("--frames"))
 }
 
 var config = ManualConfig.Create(DefaultConfig.Instance)
-    .AddColumn(StatisticColumn.Median)
-    .WithOptions(ConfigOptions.JoinSummary);
+    .AddColumn(StatisticColumn.Median);
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(SmokeRunner).Assembly).Run(args, config);
 return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;

@@ -26,6 +26,11 @@ public static class World
     private static long _scheduleSequence;
     private static long _frameTicks;
 
+    // The stable component list of the running frame, kept between frames so that a frame allocates nothing; a
+    // frame run from inside another frame's hook gets a list of its own.
+    private static Component[] _frameComponents = [];
+    private static bool _inFrame;
+
     /// <summary>Seconds of frame time since the world started (or was last reset), read at the start of each frame.</summary>
     public static double Time { get; private set; }
 
@@ -140,25 +145,49 @@ public static class World
         }
 
         // A stable list for the whole frame: what is added meanwhile starts next frame.
-        var components = _components.ToArray();
-        foreach (var component in components)
+        var count = _components.Count;
+        var nested = _inFrame;
+        var components = nested ? new Component[count] : _frameComponents;
+        if (components.Length < count)
         {
-            if (!component.IsAlive || !component.Enabled || !component.Owner.ActiveInHierarchy)
-            {
-                continue;
-            }
+            components = new Component[Math.Max(count, components.Length * 2)];
+            _frameComponents = components;
+        }
 
-            if (!component.Started)
+        _components.CopyTo(components);
+        _inFrame = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                component.Started = true;
-                RunHook(component, start: true);
-                if (!component.IsAlive || !component.Enabled)
+                var component = components[i];
+                if (!component.IsAlive || !component.Enabled || !component.Owner.ActiveInHierarchy)
                 {
                     continue;
                 }
-            }
 
-            RunHook(component, start: false);
+                if (!component.Started)
+                {
+                    component.Started = true;
+                    RunHook(component, start: true);
+                    if (!component.IsAlive || !component.Enabled)
+                    {
+                        continue;
+                    }
+                }
+
+                RunHook(component, start: false);
+            }
+        }
+        finally
+        {
+            _inFrame = nested;
+
+            // Destroyed components must not be kept alive by the list that outlives the frame.
+            if (!nested)
+            {
+                Array.Clear(components, 0, count);
+            }
         }
 
         RunDueActions();

@@ -14,6 +14,8 @@ namespace Quillmark.Benchmarks.Data;
 public class DataInsertBenchmarks
 {
     private readonly byte[] _text = new byte[64];
+    private static readonly byte[] _insertUtf8 = SqliteFile.Utf8(SqliteFile.InsertSql);
+
     private SqliteFile _file = null!;
     private DataContext _context = null!;
     private sqlite3 _raw = null!;
@@ -84,7 +86,7 @@ public class DataInsertBenchmarks
         var rows = 0;
         for (var i = 0; i < SqliteFile.RowCount; i++)
         {
-            using var statement = SqliteFile.Prepare(db, SqliteFile.InsertSql);
+            using var statement = SqliteFile.Prepare(db, _insertUtf8);
             rows += BindAndStep(db, statement, i, names[i]);
         }
 
@@ -100,7 +102,7 @@ public class DataInsertBenchmarks
         SqliteFile.Exec(db, "BEGIN IMMEDIATE");
         SqliteFile.Exec(db, "DELETE FROM item");
         var rows = 0;
-        using (var statement = SqliteFile.Prepare(db, SqliteFile.InsertSql))
+        using (var statement = SqliteFile.Prepare(db, _insertUtf8))
         {
             for (var i = 0; i < SqliteFile.RowCount; i++)
             {

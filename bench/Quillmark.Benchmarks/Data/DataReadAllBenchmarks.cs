@@ -9,6 +9,8 @@ namespace Quillmark.Benchmarks.Data;
 [MemoryDiagnoser]
 public class DataReadAllBenchmarks
 {
+    private static readonly byte[] _selectUtf8 = SqliteFile.Utf8(SqliteFile.SelectAllSql);
+
     private SqliteFile _file = null!;
     private DataContext _context = null!;
     private sqlite3 _raw = null!;
@@ -52,7 +54,7 @@ public class DataReadAllBenchmarks
     public List<ItemRecord> Raw()
     {
         var list = new List<ItemRecord>();
-        using var statement = SqliteFile.Prepare(_raw, SqliteFile.SelectAllSql);
+        using var statement = SqliteFile.Prepare(_raw, _selectUtf8);
         int rc;
         while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
         {

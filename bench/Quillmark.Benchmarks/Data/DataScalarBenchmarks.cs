@@ -11,6 +11,8 @@ public class DataScalarBenchmarks
 {
     public const int Reads = 1_000;
 
+    private static readonly byte[] _selectUtf8 = SqliteFile.Utf8(SqliteFile.SelectScoreSql);
+
     private SqliteFile _file = null!;
     private DataContext _context = null!;
     private sqlite3 _raw = null!;
@@ -58,7 +60,7 @@ public class DataScalarBenchmarks
         var sum = 0.0;
         for (var i = 0; i < Reads; i++)
         {
-            using var statement = SqliteFile.Prepare(_raw, SqliteFile.SelectScoreSql);
+            using var statement = SqliteFile.Prepare(_raw, _selectUtf8);
             raw.sqlite3_bind_int64(statement, 1, i);
             SqliteFile.Check(raw.sqlite3_step(statement), _raw);
             sum += raw.sqlite3_column_double(statement, 0);
@@ -71,7 +73,7 @@ public class DataScalarBenchmarks
     public double RawPreparedOnce()
     {
         var sum = 0.0;
-        using var statement = SqliteFile.Prepare(_raw, SqliteFile.SelectScoreSql);
+        using var statement = SqliteFile.Prepare(_raw, _selectUtf8);
         for (var i = 0; i < Reads; i++)
         {
             raw.sqlite3_bind_int64(statement, 1, i);

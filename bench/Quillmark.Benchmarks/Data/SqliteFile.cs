@@ -72,6 +72,15 @@ public sealed class SqliteFile : IDisposable
 
     public static void Exec(sqlite3 db, string sql) => Check(raw.sqlite3_exec(db, sql), db);
 
+    /// <summary>The UTF-8 bytes of a statement, made once: a caller of the C API that cares encodes its SQL once.</summary>
+    public static byte[] Utf8(string sql) => System.Text.Encoding.UTF8.GetBytes(sql);
+
+    public static sqlite3_stmt Prepare(sqlite3 db, ReadOnlySpan<byte> sql)
+    {
+        Check(raw.sqlite3_prepare_v2(db, sql, out var statement), db);
+        return statement;
+    }
+
     public static sqlite3_stmt Prepare(sqlite3 db, string sql)
     {
         Check(raw.sqlite3_prepare_v2(db, sql, out var statement), db);

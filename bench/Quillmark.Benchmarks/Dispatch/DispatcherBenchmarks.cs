@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Quillmark.Engine;
 using DesktopDispatcher = Quillmark.Desktop.Entities.MainThreadDispatcher;
 using MobileDispatcher = Quillmark.Mobile.Common.Misc.MainThreadDispatcher;
@@ -8,9 +9,13 @@ namespace Quillmark.Benchmarks.Dispatch;
 
 /// <summary>
 /// Four threads post while one thread drains: the two SDKs' main-thread dispatchers, drained by engine frames,
-/// beside a bare ConcurrentQueue of actions drained in a loop. Figures are per action.
+/// beside a bare ConcurrentQueue of actions drained in a loop. Figures are per action. "Post and drain" runs both
+/// sides at once; "Drain" has the four threads post everything first (outside the measurement) and times the
+/// drain alone, which is where the dispatchers' own work lies.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class DispatcherBenchmarks
 {
     public const int Producers = 4;
@@ -52,7 +57,7 @@ public class DispatcherBenchmarks
         World.Reset();
     }
 
-    [Benchmark(OperationsPerInvoke = Total, Description = "Mobile MainThreadDispatcher")]
+    [Benchmark(OperationsPerInvoke = Total, Description = "Mobile MainThreadDispatcher"), BenchmarkCategory("Post and drain")]
     public int Mobile()
     {
         Begin(_postMobile);
@@ -64,7 +69,7 @@ public class DispatcherBenchmarks
         return End();
     }
 
-    [Benchmark(OperationsPerInvoke = Total, Description = "Desktop MainThreadDispatcher")]
+    [Benchmark(OperationsPerInvoke = Total, Description = "Desktop MainThreadDispatcher"), BenchmarkCategory("Post and drain")]
     public int Desktop()
     {
         Begin(_postDesktop);
@@ -76,7 +81,7 @@ public class DispatcherBenchmarks
         return End();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Total, Description = "bare ConcurrentQueue<Action>")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Total, Description = "bare ConcurrentQueue<Action>"), BenchmarkCategory("Post and drain")]
     public int BareQueue()
     {
         Begin(_postBare);
@@ -92,6 +97,51 @@ public class DispatcherBenchmarks
         return End();
     }
 
+    [IterationSetup(Target = nameof(MobileDrain))]
+    public void FillMobile() => Fill(_postMobile);
+
+    [IterationSetup(Target = nameof(DesktopDrain))]
+    public void FillDesktop() => Fill(_postDesktop);
+
+    [IterationSetup(Target = nameof(BareDrain))]
+    public void FillBare() => Fill(_postBare);
+
+    [Benchmark(OperationsPerInvoke = Total, Description = "Mobile MainThreadDispatcher"), BenchmarkCategory("Drain")]
+    public int MobileDrain()
+    {
+        // One frame runs everything that is waiting.
+        World.RunFrame();
+        return Drained();
+    }
+
+    [Benchmark(OperationsPerInvoke = Total, Description = "Desktop MainThreadDispatcher"), BenchmarkCategory("Drain")]
+    public int DesktopDrain()
+    {
+        World.RunFrame();
+        return Drained();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Total, Description = "bare ConcurrentQueue<Action>"), BenchmarkCategory("Drain")]
+    public int BareDrain()
+    {
+        var queue = _bare;
+        while (queue.TryDequeue(out var action))
+        {
+            action();
+        }
+
+        return Drained();
+    }
+
+    private void Fill(Action<Action> post)
+    {
+        Begin(post);
+        _gang.Wait();
+    }
+
+    private int Drained() =>
+        _drained == Total ? _drained : throw new InvalidOperationException("Drained " + _drained + " of " + Total + ".");
+
     private void Begin(Action<Action> post)
     {
         _drained = 0;
@@ -101,6 +151,6 @@ public class DispatcherBenchmarks
     private int End()
     {
         _gang.Wait();
-        return _drained == Total ? _drained : throw new InvalidOperationException("Drained " + _drained + " of " + Total + ".");
+        return Drained();
     }
 }

@@ -9,14 +9,18 @@ namespace Quillmark.Benchmarks.Formatters;
 
 /// <summary>
 /// The game formatters beside MessagePack's standard resolver on the same types ([MessagePackObject] with string
-/// keys, enumerations as numbers): one value per operation, serialized into a reused buffer writer and read back
-/// from bytes.
+/// keys, enumerations as numbers). Each operation is one call of the type's formatter, as the options' resolver
+/// hands it out: writes go into a reused buffer writer, reads come from a buffer of the same values back to back.
+/// Sixteen calls make one invocation, so that the harness's own cost per call does not drown a call of a few
+/// nanoseconds.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class FormatterBenchmarks
 {
+    public const int Batch = 16;
+
     private static readonly MessagePackSerializerOptions _game = GameFragmentsResolver.Options;
     private static readonly MessagePackSerializerOptions _standard = MessagePackSerializerOptions.Standard;
 
@@ -34,10 +38,10 @@ public class FormatterBenchmarks
 
     private readonly AllianceBossActivitiesDataShort _boss = new() { DifficultyId = AllianceBossTypeId.Nightmare, MaxDamage = 98_765_432_100 };
 
-    private byte[] _bundleBytes = [];
-    private byte[] _bossBytes = [];
-    private byte[] _logBytes = [];
-    private byte[] _avatarBytes = [];
+    private ReadOnlyMemory<byte> _bundleBytes;
+    private ReadOnlyMemory<byte> _bossBytes;
+    private ReadOnlyMemory<byte> _logBytes;
+    private ReadOnlyMemory<byte> _avatarBytes;
 
     [GlobalSetup]
     public void Setup()
@@ -48,68 +52,97 @@ public class FormatterBenchmarks
         _avatarBytes = SameWire(UserAvatarId.Founder);
     }
 
-    [Benchmark, BenchmarkCategory("Serialize BundleExceptionDto")]
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Serialize BundleExceptionDto")]
     public int SerializeBundleGame() => Serialize(_bundle, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Serialize BundleExceptionDto")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Serialize BundleExceptionDto")]
     public int SerializeBundleStandard() => Serialize(_bundle, _standard);
 
-    [Benchmark, BenchmarkCategory("Deserialize BundleExceptionDto")]
-    public long DeserializeBundleGame() => MessagePackSerializer.Deserialize<BundleExceptionDto>(_bundleBytes, _game)!.Id;
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize BundleExceptionDto")]
+    public long DeserializeBundleGame() => Deserialize<BundleExceptionDto>(_bundleBytes, _game)!.Id;
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Deserialize BundleExceptionDto")]
-    public long DeserializeBundleStandard() => MessagePackSerializer.Deserialize<BundleExceptionDto>(_bundleBytes, _standard)!.Id;
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize BundleExceptionDto")]
+    public long DeserializeBundleStandard() => Deserialize<BundleExceptionDto>(_bundleBytes, _standard)!.Id;
 
-    [Benchmark, BenchmarkCategory("Serialize AllianceBossActivitiesDataShort")]
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Serialize AllianceBossActivitiesDataShort")]
     public int SerializeBossGame() => Serialize(_boss, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Serialize AllianceBossActivitiesDataShort")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Serialize AllianceBossActivitiesDataShort")]
     public int SerializeBossStandard() => Serialize(_boss, _standard);
 
-    [Benchmark, BenchmarkCategory("Deserialize AllianceBossActivitiesDataShort")]
-    public long DeserializeBossGame() => MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(_bossBytes, _game)!.MaxDamage;
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize AllianceBossActivitiesDataShort")]
+    public long DeserializeBossGame() => Deserialize<AllianceBossActivitiesDataShort>(_bossBytes, _game)!.MaxDamage;
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Deserialize AllianceBossActivitiesDataShort")]
-    public long DeserializeBossStandard() => MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(_bossBytes, _standard)!.MaxDamage;
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize AllianceBossActivitiesDataShort")]
+    public long DeserializeBossStandard() => Deserialize<AllianceBossActivitiesDataShort>(_bossBytes, _standard)!.MaxDamage;
 
-    [Benchmark, BenchmarkCategory("Serialize LogRecordBundlesType")]
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Serialize LogRecordBundlesType")]
     public int SerializeLogGame() => Serialize(LogRecordBundlesType.FinishInitialAfterWizardUpdate, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Serialize LogRecordBundlesType")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Serialize LogRecordBundlesType")]
     public int SerializeLogStandard() => Serialize(LogRecordBundlesType.FinishInitialAfterWizardUpdate, _standard);
 
-    [Benchmark, BenchmarkCategory("Deserialize LogRecordBundlesType")]
-    public LogRecordBundlesType DeserializeLogGame() => MessagePackSerializer.Deserialize<LogRecordBundlesType>(_logBytes, _game);
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize LogRecordBundlesType")]
+    public LogRecordBundlesType DeserializeLogGame() => Deserialize<LogRecordBundlesType>(_logBytes, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Deserialize LogRecordBundlesType")]
-    public LogRecordBundlesType DeserializeLogStandard() => MessagePackSerializer.Deserialize<LogRecordBundlesType>(_logBytes, _standard);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize LogRecordBundlesType")]
+    public LogRecordBundlesType DeserializeLogStandard() => Deserialize<LogRecordBundlesType>(_logBytes, _standard);
 
-    [Benchmark, BenchmarkCategory("Serialize UserAvatarId")]
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Serialize UserAvatarId")]
     public int SerializeAvatarGame() => Serialize(UserAvatarId.Founder, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Serialize UserAvatarId")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Serialize UserAvatarId")]
     public int SerializeAvatarStandard() => Serialize(UserAvatarId.Founder, _standard);
 
-    [Benchmark, BenchmarkCategory("Deserialize UserAvatarId")]
-    public UserAvatarId DeserializeAvatarGame() => MessagePackSerializer.Deserialize<UserAvatarId>(_avatarBytes, _game);
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize UserAvatarId")]
+    public UserAvatarId DeserializeAvatarGame() => Deserialize<UserAvatarId>(_avatarBytes, _game);
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Deserialize UserAvatarId")]
-    public UserAvatarId DeserializeAvatarStandard() => MessagePackSerializer.Deserialize<UserAvatarId>(_avatarBytes, _standard);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("Deserialize UserAvatarId")]
+    public UserAvatarId DeserializeAvatarStandard() => Deserialize<UserAvatarId>(_avatarBytes, _standard);
 
     // Both resolvers must write the same bytes, or the comparison would be of two formats.
-    private static byte[] SameWire<T>(T value)
+    private static ReadOnlyMemory<byte> SameWire<T>(T value)
     {
         var game = MessagePackSerializer.Serialize(value, _game);
         var standard = MessagePackSerializer.Serialize(value, _standard);
-        return game.AsSpan().SequenceEqual(standard)
-            ? game
-            : throw new InvalidOperationException(typeof(T).Name + ": the game formatter and the standard resolver write different bytes.");
+        if (!game.AsSpan().SequenceEqual(standard))
+        {
+            throw new InvalidOperationException(typeof(T).Name + ": the game formatter and the standard resolver write different bytes.");
+        }
+
+        var batch = new byte[game.Length * Batch];
+        for (var i = 0; i < Batch; i++)
+        {
+            game.CopyTo(batch, i * game.Length);
+        }
+
+        return batch;
     }
 
     private int Serialize<T>(T value, MessagePackSerializerOptions options)
     {
         _buffer.ResetWrittenCount();
-        MessagePackSerializer.Serialize(_buffer, value, options);
+        var writer = new MessagePackWriter(_buffer);
+        var formatter = options.Resolver.GetFormatterWithVerify<T>();
+        for (var i = 0; i < Batch; i++)
+        {
+            formatter.Serialize(ref writer, value, options);
+        }
+
+        writer.Flush();
         return _buffer.WrittenCount;
+    }
+
+    private static T Deserialize<T>(ReadOnlyMemory<byte> bytes, MessagePackSerializerOptions options)
+    {
+        var reader = new MessagePackReader(bytes);
+        var formatter = options.Resolver.GetFormatterWithVerify<T>();
+        var value = default(T);
+        for (var i = 0; i < Batch; i++)
+        {
+            value = formatter.Deserialize(ref reader, options);
+        }
+
+        return reader.End ? value! : throw new InvalidOperationException("Bytes were left over.");
     }
 }

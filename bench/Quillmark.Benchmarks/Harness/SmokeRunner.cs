@@ -44,9 +44,9 @@ public static class SmokeRunner
                     var watch = Stopwatch.StartNew();
                     try
                     {
-                        InvokeAll<IterationSetupAttribute>(instance);
+                        InvokeAll<IterationSetupAttribute>(instance, method.Name);
                         method.Invoke(instance, null);
-                        InvokeAll<IterationCleanupAttribute>(instance);
+                        InvokeAll<IterationCleanupAttribute>(instance, method.Name);
                         output.WriteLine($"ok   {type.Name}.{method.Name} ({watch.ElapsedMilliseconds} ms)");
                     }
                     catch (Exception e)
@@ -81,12 +81,17 @@ public static class SmokeRunner
             .OrderBy(t => t.Namespace, StringComparer.Ordinal)
             .ThenBy(t => t.Name, StringComparer.Ordinal);
 
-    private static void InvokeAll<TAttribute>(object instance)
-        where TAttribute : Attribute
+    // A setup or cleanup that names its targets runs only for them, as the harness runs it.
+    private static void InvokeAll<TAttribute>(object instance, string? benchmark = null)
+        where TAttribute : TargetedAttribute
     {
-        foreach (var method in instance.GetType().GetMethods().Where(m => m.GetCustomAttribute<TAttribute>() is not null))
+        foreach (var method in instance.GetType().GetMethods())
         {
-            method.Invoke(instance, null);
+            if (method.GetCustomAttribute<TAttribute>() is { } attribute
+                && (benchmark is null || attribute.Targets is not { Length: > 0 } targets || targets.Contains(benchmark)))
+            {
+                method.Invoke(instance, null);
+            }
         }
     }
 
