@@ -6,6 +6,12 @@ using SQLitePCL;
 namespace Quillmark.Data;
 
 /// <summary>Reads one column of the current row as the kind its declared type selects.</summary>
+/// <remarks>
+/// Each call into SQLite costs a native transition, so a typed column is read with one call and its storage
+/// class asked only when the reading is ambiguous: SQLite gives 0, 0.0 or a null pointer for NULL, so only
+/// those answers need the NULL test. The test is sound after the reading because SQLite's conversions never
+/// turn a value into NULL, nor NULL into a value.
+/// </remarks>
 internal static class ColumnReader
 {
     /// <param name="statement">A statement positioned on a row.</param>
@@ -13,75 +19,135 @@ internal static class ColumnReader
     /// <param name="declared">The column's kind from <see cref="DeclaredType"/>; Null leaves it to the storage class.</param>
     public static FieldValue Read(sqlite3_stmt statement, int column, FieldKind declared)
     {
+        switch (declared)
+        {
+            case FieldKind.Int64:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int64, value);
+            }
+
+            case FieldKind.Int32:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int32, checked((int)value));
+            }
+
+            case FieldKind.Int16:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int16, checked((short)value));
+            }
+
+            case FieldKind.Byte:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Byte, checked((byte)value));
+            }
+
+            case FieldKind.Boolean:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : value != 0;
+            }
+
+            case FieldKind.Double:
+            {
+                var value = raw.sqlite3_column_double(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromFloating(FieldKind.Double, value);
+            }
+
+            case FieldKind.Single:
+            {
+                var value = raw.sqlite3_column_double(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldConversion.NarrowToSingle(value);
+            }
+
+            case FieldKind.Decimal:
+            {
+                var value = raw.sqlite3_column_double(statement, column);
+                return value == 0 && IsNull(statement, column) ? FieldValue.Null : (decimal)value;
+            }
+
+            case FieldKind.String:
+            {
+                var text = raw.sqlite3_column_text(statement, column);
+                return Unsafe.IsNullRef(ref Unsafe.AsRef(in text.GetPinnableReference())) && NullOrOutOfMemory(statement, column)
+                    ? FieldValue.Null
+                    : text.utf8_to_string();
+            }
+
+            case FieldKind.DateTime:
+            {
+                var text = Text(statement, column, out var isNull);
+                return isNull ? FieldValue.Null : DateTimeText.Parse(text);
+            }
+
+            case FieldKind.Binary:
+            {
+                var bytes = raw.sqlite3_column_blob(statement, column);
+                return bytes.IsEmpty && IsNull(statement, column) ? FieldValue.Null : bytes.ToArray();
+            }
+
+            case FieldKind.Guid:
+                return ReadGuid(statement, column);
+            default:
+                return ReadByStorageClass(statement, column);
+        }
+    }
+
+    private static FieldValue ReadByStorageClass(sqlite3_stmt statement, int column) =>
+        raw.sqlite3_column_type(statement, column) switch
+        {
+            raw.SQLITE_NULL => FieldValue.Null,
+            raw.SQLITE_INTEGER => FieldValue.FromInteger(FieldKind.Int64, raw.sqlite3_column_int64(statement, column)),
+            raw.SQLITE_FLOAT => FieldValue.FromFloating(FieldKind.Double, raw.sqlite3_column_double(statement, column)),
+            raw.SQLITE_TEXT => Encoding.UTF8.GetString(Text(statement, column, out _)),
+            _ => raw.sqlite3_column_blob(statement, column).ToArray(),
+        };
+
+    private static FieldValue ReadGuid(sqlite3_stmt statement, int column)
+    {
         var storage = raw.sqlite3_column_type(statement, column);
         if (storage == raw.SQLITE_NULL)
         {
             return default;
         }
 
-        var kind = declared != FieldKind.Null
-            ? declared
-            : storage switch
-            {
-                raw.SQLITE_INTEGER => FieldKind.Int64,
-                raw.SQLITE_FLOAT => FieldKind.Double,
-                raw.SQLITE_TEXT => FieldKind.String,
-                _ => FieldKind.Binary,
-            };
-
-        switch (kind)
-        {
-            case FieldKind.Int64:
-                return FieldValue.FromInteger(FieldKind.Int64, raw.sqlite3_column_int64(statement, column));
-            case FieldKind.Int32:
-                return FieldValue.FromInteger(FieldKind.Int32, checked((int)raw.sqlite3_column_int64(statement, column)));
-            case FieldKind.Int16:
-                return FieldValue.FromInteger(FieldKind.Int16, checked((short)raw.sqlite3_column_int64(statement, column)));
-            case FieldKind.Byte:
-                return FieldValue.FromInteger(FieldKind.Byte, checked((byte)raw.sqlite3_column_int64(statement, column)));
-            case FieldKind.Boolean:
-                return raw.sqlite3_column_int64(statement, column) != 0;
-            case FieldKind.Double:
-                return FieldValue.FromFloating(FieldKind.Double, raw.sqlite3_column_double(statement, column));
-            case FieldKind.Single:
-                return FieldConversion.NarrowToSingle(raw.sqlite3_column_double(statement, column));
-            case FieldKind.Decimal:
-                return (decimal)raw.sqlite3_column_double(statement, column);
-            case FieldKind.String:
-                return Encoding.UTF8.GetString(Text(statement, column));
-            case FieldKind.DateTime:
-                return DateTimeText.Parse(Text(statement, column));
-            case FieldKind.Guid:
-                return ReadGuid(statement, column, storage);
-            default:
-                return raw.sqlite3_column_blob(statement, column).ToArray();
-        }
-    }
-
-    /// <summary>The column's UTF-8 text, in SQLite's memory: valid until the next step or a type change.</summary>
-    private static ReadOnlySpan<byte> Text(sqlite3_stmt statement, int column)
-    {
-        var text = raw.sqlite3_column_text(statement, column);
-        ref var first = ref Unsafe.AsRef(in text.GetPinnableReference());
-        if (Unsafe.IsNullRef(ref first))
-        {
-            return default;
-        }
-
-        return MemoryMarshal.CreateReadOnlySpan(ref first, raw.sqlite3_column_bytes(statement, column));
-    }
-
-    private static FieldValue ReadGuid(sqlite3_stmt statement, int column, int storage)
-    {
         if (storage == raw.SQLITE_TEXT)
         {
             Span<char> buffer = stackalloc char[128];
-            var utf8 = Text(statement, column);
+            var utf8 = Text(statement, column, out _);
             var chars = utf8.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(utf8, buffer)] : Encoding.UTF8.GetString(utf8).AsSpan();
             return Guid.Parse(chars);
         }
 
         var bytes = raw.sqlite3_column_blob(statement, column);
         return bytes.Length == 16 ? new Guid(bytes) : bytes.ToArray();
+    }
+
+    /// <summary>
+    /// True after SQLite answered a text with a null pointer for a NULL value; a failed allocation answers the
+    /// same way and must not pass as NULL.
+    /// </summary>
+    private static bool NullOrOutOfMemory(sqlite3_stmt statement, int column) =>
+        IsNull(statement, column) ? true : throw new DatabaseException(raw.SQLITE_NOMEM, "out of memory");
+
+    private static bool IsNull(sqlite3_stmt statement, int column) =>
+        raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+
+    /// <summary>The column's UTF-8 text, in SQLite's memory: valid until the next step or a type change.</summary>
+    private static ReadOnlySpan<byte> Text(sqlite3_stmt statement, int column, out bool isNull)
+    {
+        var text = raw.sqlite3_column_text(statement, column);
+        ref var first = ref Unsafe.AsRef(in text.GetPinnableReference());
+        if (Unsafe.IsNullRef(ref first))
+        {
+            isNull = NullOrOutOfMemory(statement, column);
+            return default;
+        }
+
+        isNull = false;
+        return MemoryMarshal.CreateReadOnlySpan(ref first, raw.sqlite3_column_bytes(statement, column));
     }
 }

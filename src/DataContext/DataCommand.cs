@@ -211,6 +211,9 @@ public sealed class DataCommand
         }
 
         _sqlLength = Encoding.UTF8.GetBytes(text, _sql);
+
+        // SQLite copies a text that does not end in a zero byte before parsing it; ending it so saves that copy.
+        _sql[_sqlLength] = 0;
         _sqlOffset = 0;
         _anonymousCount = 0;
         if (_matched.Length < _parameters.Count)
@@ -260,24 +263,41 @@ public sealed class DataCommand
     {
         while (_sqlOffset < _sqlLength)
         {
-            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength - _sqlOffset), out statement, out var tail);
+            // The span includes the terminating zero, so the tail of the last statement is that zero alone.
+            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), out statement, out var tail);
             if (rc != raw.SQLITE_OK)
             {
                 statement?.Dispose();
                 throw Sqlite.Error(rc, database);
             }
 
-            _sqlOffset = _sqlLength - tail.Length;
+            var consumed = _sqlLength + 1 - tail.Length;
+            var advanced = consumed > _sqlOffset;
+            _sqlOffset = Math.Min(consumed, _sqlLength);
 
             // White space, a comment or a lone ";" prepares to no statement at all.
             if (statement is null || statement.IsInvalid)
             {
                 statement?.Dispose();
+                if (!advanced)
+                {
+                    _sqlOffset = _sqlLength;
+                }
+
                 continue;
             }
 
             _statement = statement;
-            Bind(database, statement);
+            try
+            {
+                Bind(database, statement);
+            }
+            catch
+            {
+                Finish();
+                throw;
+            }
+
             return true;
         }
 

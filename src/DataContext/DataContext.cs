@@ -97,7 +97,8 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Set<T>(string name, T value)
     {
-        SetParam(name, DataType.ToDbType<T>(), FieldValue.From(value));
+        var dbType = DataType.ToDbType<T>();
+        SetParam(name, dbType, FieldValue.From(value));
         return this;
     }
 
@@ -113,6 +114,11 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Set(string name, DbType dbType, object? value)
     {
+        if (!Enum.IsDefined(dbType))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dbType), dbType, "Unknown parameter type.");
+        }
+
         SetParam(name, dbType, FieldValue.FromObject(value));
         return this;
     }
@@ -345,11 +351,6 @@ public sealed class DataContext : IDisposable
     private void SetParam(string name, DbType dbType, FieldValue value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!Enum.IsDefined(dbType))
-        {
-            throw new ArgumentOutOfRangeException(nameof(dbType), dbType, "Unknown parameter type.");
-        }
-
         Idle().SetParameter(new DataParameter(name, dbType, value));
     }
 

@@ -328,6 +328,7 @@ public readonly struct FieldValue : IEquatable<FieldValue>
     /// The value of a typed parameter. The typeof tests fold away for value types, so a number is
     /// stored without boxing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static FieldValue From<T>(T value)
     {
         if (typeof(T) == typeof(int)) return Unsafe.As<T, int>(ref value);
@@ -360,6 +361,7 @@ public readonly struct FieldValue : IEquatable<FieldValue>
     /// Takes the value as T when it is of exactly T's kind (an optional T: of its underlying kind);
     /// <see cref="FieldValue"/> itself takes any value.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetExact<T>(out T result)
     {
         if (typeof(T) == typeof(FieldValue))
@@ -376,6 +378,19 @@ public readonly struct FieldValue : IEquatable<FieldValue>
             return true;
         }
 
+        // Texts and byte arrays are the only reference kinds; this keeps the shared generic code for them short.
+        if (!typeof(T).IsValueType)
+        {
+            if ((typeof(T) == typeof(string) && _kind == FieldKind.String) || (typeof(T) == typeof(byte[]) && _kind == FieldKind.Binary))
+            {
+                result = (T)_reference!;
+                return true;
+            }
+
+            result = default!;
+            return false;
+        }
+
         var kind = KindOf<T>();
         if (kind != FieldKind.Null && kind == _kind)
         {
@@ -388,12 +403,14 @@ public readonly struct FieldValue : IEquatable<FieldValue>
     }
 
     /// <summary>Whether T is one of the kinds that the row view converts to, in its order of testing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsConvertibleTarget<T>() =>
         typeof(T) == typeof(int) || typeof(T) == typeof(bool) || typeof(T) == typeof(byte)
         || typeof(T) == typeof(char) || typeof(T) == typeof(short) || typeof(T) == typeof(DateTime)
         || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(decimal);
 
     /// <summary>The general conversion to one of the row view's target types.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T ConvertTo<T>()
     {
         if (typeof(T) == typeof(int)) { var v = FieldConversion.ToInt32(this); return Unsafe.As<int, T>(ref v); }
@@ -417,6 +434,7 @@ public readonly struct FieldValue : IEquatable<FieldValue>
             ? FromObject(Convert.ToUInt64(value, CultureInfo.InvariantCulture))
             : Convert.ToInt64(value, CultureInfo.InvariantCulture);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static FieldKind KindOf<T>()
     {
         if (typeof(T) == typeof(long) || typeof(T) == typeof(long?)) return FieldKind.Int64;
@@ -436,6 +454,7 @@ public readonly struct FieldValue : IEquatable<FieldValue>
     }
 
     // Only called once the kind matches T, so the slot read is the right one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private T Unbox<T>()
     {
         if (typeof(T) == typeof(long)) { var v = _integer; return Unsafe.As<long, T>(ref v); }

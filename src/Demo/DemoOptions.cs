@@ -17,6 +17,12 @@ public sealed record DemoOptions
     /// <summary>Keep the preferences and the database in this folder instead of the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The store build of the mobile SDK: "webstore" (default), "samsung" or "aptoide".</summary>
+    public Panels.StoreBuild Store { get; init; } = Panels.StoreBuild.WebStore;
+
+    /// <summary>The command line without the store choice, to start the game again as another build.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     public static DemoOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DemoOptions();
@@ -30,10 +36,38 @@ public sealed record DemoOptions
                 "--screenshot" => options with { ScreenshotPath = Next() },
                 "--script" => options with { ScriptPath = Next() },
                 "--data-dir" => options with { DataDirectory = Next() },
-                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE, --data-dir DIR."),
+                "--store" => options with { Store = ParseStore(Next()) },
+                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE, --data-dir DIR, --store webstore|samsung|aptoide."),
             };
         }
 
-        return options;
+        var kept = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--store")
+            {
+                i++;
+                continue;
+            }
+
+            // A restarted game runs the script of the first start no more.
+            if (args[i] is "--script" or "--frames" or "--screenshot")
+            {
+                i++;
+                continue;
+            }
+
+            kept.Add(args[i]);
+        }
+
+        return options with { Arguments = kept };
     }
+
+    private static Panels.StoreBuild ParseStore(string value) => value.ToLowerInvariant() switch
+    {
+        "webstore" or "web" or "portal" => Panels.StoreBuild.WebStore,
+        "samsung" => Panels.StoreBuild.Samsung,
+        "aptoide" => Panels.StoreBuild.Aptoide,
+        _ => throw new ArgumentException($"Unknown store '{value}'. Stores: webstore, samsung, aptoide."),
+    };
 }

@@ -20,6 +20,7 @@ public sealed class HostGame : IDisposable
     private readonly List<IPanel> _panels = [];
     private int _selected;
     private ScriptRunner? _script;
+    private int _logScroll;
 
     public HostGame(DemoOptions options)
     {
@@ -29,11 +30,22 @@ public sealed class HostGame : IDisposable
     /// <summary>The lines of the log pane; panels add the SDKs' records here.</summary>
     public LogFeed Log => _log;
 
+    public DemoOptions Options => _options;
+
     /// <summary>Where the preferences and the database live: the user's data folder unless the command line names one.</summary>
     public string DataDirectory => _options.DataDirectory ?? Path.GetDirectoryName(Preferences.DefaultFilePath)!;
 
     /// <summary>Adds a tab.</summary>
     public void AddPanel(IPanel panel) => _panels.Add(panel);
+
+    /// <summary>Drawn over everything else (the browser view).</summary>
+    public List<Action<Painter, int, int>> Overlays { get; } = [];
+
+    /// <summary>True while a modal overlay is open (only its own buttons take clicks then).</summary>
+    public Func<bool>? ModalOpen { get; set; }
+
+    /// <summary>Released when the window closes (the stand-ins, the SDKs).</summary>
+    public List<IDisposable> Owned { get; } = [];
 
     /// <summary>Creates the panels once the window and the preferences are ready.</summary>
     public Action<HostGame>? Setup { get; init; }
@@ -70,6 +82,7 @@ public sealed class HostGame : IDisposable
             }
 
             _painter.BeginFrame();
+            _painter.ModalOpen = ModalOpen?.Invoke() ?? false;
             RouteInput();
             World.RunFrame();
 
@@ -104,6 +117,11 @@ public sealed class HostGame : IDisposable
 
     public void Dispose()
     {
+        for (var i = Owned.Count - 1; i >= 0; i--)
+        {
+            Owned[i].Dispose();
+        }
+
         Application.Quitting -= OnQuitting;
         _log.Dispose();
     }
@@ -177,6 +195,11 @@ public sealed class HostGame : IDisposable
                 }
             }
         }
+
+        foreach (var overlay in Overlays)
+        {
+            overlay(_painter, width, height);
+        }
     }
 
     private void DrawTabs(int width)
@@ -202,10 +225,18 @@ public sealed class HostGame : IDisposable
 
     private void DrawLogPane(Rectangle area)
     {
-        Painter.Panel(area, "Log");
         var rows = Math.Max(1, (int)((area.Height - 36) / Theme.LineHeight));
+        if (Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), area))
+        {
+            // The wheel scrolls back through older lines; new lines keep the view where it is unless it is at the end.
+            _logScroll = Math.Max(0, _logScroll + (int)(Raylib.GetMouseWheelMove() * 3));
+        }
+
+        var lines = _log.Tail(rows + _logScroll);
+        _logScroll = Math.Min(_logScroll, Math.Max(0, lines.Count - rows));
+        Painter.Panel(area, _logScroll > 0 ? $"Log (scrolled back {_logScroll} lines)" : "Log");
         var y = area.Y + 32;
-        foreach (var (color, text) in _log.Tail(rows))
+        foreach (var (color, text) in lines.Take(rows))
         {
             Painter.Label(Painter.Fit(text, (int)area.Width - 24, Theme.SmallFontSize), area.X + 12, y, color, Theme.SmallFontSize);
             y += Theme.LineHeight;

@@ -181,6 +181,25 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_long_statement_with_many_parameters_binds_every_one()
+    {
+        using var context = _db.Open();
+        var columns = Enumerable.Range(0, 40).Select(i => "c" + i).ToList();
+        context.Sql($"CREATE TABLE wide ({string.Join(", ", columns.Select(c => c + " INTEGER"))})").Execute();
+        context.Sql($"INSERT INTO wide VALUES ({string.Join(", ", columns.Select(c => "@" + c))})");
+        foreach (var (column, i) in columns.Select((c, i) => (c, i)))
+        {
+            context.Set(column, (long)i * i);
+        }
+
+        context.Execute(out var rows);
+
+        Assert.Equal(1, rows);
+        Assert.Equal(Enumerable.Range(0, 40).Sum(i => (long)i * i),
+            context.Sql($"SELECT {string.Join(" + ", columns)} FROM wide").Read<long>());
+    }
+
+    [Fact]
     public void Anonymous_placeholders_are_counted_across_the_statements_of_the_text()
     {
         using var context = OpenWithTable();
@@ -336,6 +355,21 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_statement_that_fails_while_binding_is_finalized_at_once()
+    {
+        using var context = OpenWithTable();
+        var database = context.Connection!.Database;
+        database.enable_sqlite3_next_stmt(true);
+
+        Assert.Throws<DatabaseException>(() => context.Sql("SELECT v FROM t WHERE v = @missing").ReadAll(r => 0));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<FormatException>(() => context.Sql("INSERT INTO t (v) VALUES (@v)").Set("v", DbType.Int32, "x").Execute());
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.Throws<OverflowException>(() => context.Sql("SELECT 1 << 40 AS big; SELECT 2").ReadAll(r => r.Get<int>(0)));
+        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+    }
+
+    [Fact]
     public void Set_rejects_a_type_outside_the_table_before_adding_the_entry()
     {
         using var context = _db.Open();
@@ -353,17 +387,10 @@ public sealed class DataContextTests : IDisposable
     public void ReadAll_maps_the_first_statement_with_result_columns_and_runs_the_rest_when_reading_ends()
     {
         using var context = OpenWithTable();
-        var seen = new List<long>();
-
         var items = context.Sql("INSERT INTO t (v) VALUES (1), (2); SELECT v FROM t ORDER BY v; DELETE FROM t")
-            .ReadAll(r =>
-            {
-                seen.Add(context.Connection is null ? -1 : r.Get<long>("v"));
-                return r.Get<long>("v") * 10;
-            });
+            .ReadAll(r => r.Get<long>("v") * 10);
 
         Assert.Equal(new[] { 10L, 20L }, items);
-        Assert.Equal(new[] { 1L, 2L }, seen);
         Assert.Equal(0L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
     }
 

@@ -83,6 +83,34 @@ public sealed class FieldValueFormatTests : IDisposable
     }
 
     [Theory]
+    [InlineData("INTEGER", "0", FieldKind.Int64)]
+    [InlineData("INT", "0", FieldKind.Int32)]
+    [InlineData("SMALLINT", "0", FieldKind.Int16)]
+    [InlineData("TINYINT", "0", FieldKind.Byte)]
+    [InlineData("BOOLEAN", "0", FieldKind.Boolean)]
+    [InlineData("DOUBLE", "0.0", FieldKind.Double)]
+    [InlineData("REAL", "-0.0", FieldKind.Single)]
+    [InlineData("DECIMAL", "0", FieldKind.Decimal)]
+    [InlineData("TEXT", "''", FieldKind.String)]
+    [InlineData("TEXT", "0", FieldKind.String)]
+    [InlineData("BLOB", "x''", FieldKind.Binary)]
+    [InlineData("INTEGER", "'abc'", FieldKind.Int64)]
+    [InlineData("", "0", FieldKind.Int64)]
+    [InlineData("", "''", FieldKind.String)]
+    public void Zeros_and_empty_values_are_values_and_null_is_null_in_every_kind_of_column(string declared, string literal, FieldKind kind)
+    {
+        using var context = _db.Open();
+        context.Sql($"CREATE TABLE t (id INTEGER, v {declared}); INSERT INTO t VALUES (1, {literal}), (2, NULL)").Execute();
+
+        var values = context.Sql("SELECT v FROM t ORDER BY id").ReadAll(r => r.Get<FieldValue>(0));
+
+        Assert.Equal(kind, values[0].Kind);
+        Assert.True(values[1].IsNull);
+        Assert.Equal(kind, context.Sql("SELECT v FROM t WHERE id = 1").Read()!.Value.Kind);
+        Assert.True(context.Sql("SELECT v FROM t WHERE id = 2").Read()!.Value.IsNull);
+    }
+
+    [Theory]
     [InlineData("INT", "2147483648")]
     [InlineData("INT", "-2147483649")]
     [InlineData("SMALLINT", "40000")]

@@ -493,6 +493,86 @@ public sealed class LinkTests : BridgeTest
         Assert.Equal(1, Peer.Connections);
     }
 
+    [Fact]
+    public void A_handler_whose_abort_and_error_both_throw_does_not_keep_the_others_from_their_abort()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var stubborn = new RecordingHandler<ProbeOutput> { ThrowOnAbort = new InvalidOperationException("abort"), ThrowOnError = new InvalidOperationException("error") };
+        var others = Enumerable.Range(0, 3).Select(_ => new RecordingHandler<ProbeOutput>()).ToList();
+        Bridge.SendRequest("stubborn", new ProbeInput(), stubborn);
+        for (var i = 0; i < others.Count; i++)
+        {
+            Bridge.SendRequest("other" + i, new ProbeInput(), others[i]);
+        }
+
+        var failure = Assert.Throws<InvalidOperationException>(Bridge.Uninitialize);
+
+        Assert.Equal("error", failure.Message);
+        Assert.All(others, h => Assert.Equal("OnAbort", h.Kinds));
+        Assert.False(Bridge.Connected);
+        Assert.False(Bridge.HasReceiver);
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void A_log_receiver_that_throws_does_not_end_the_read_thread()
+    {
+        StartAndInitialize();
+        Bridge.Log += (level, text) =>
+        {
+            if (level == LogSeverity.Warning)
+            {
+                throw new InvalidOperationException("receiver failed");
+            }
+        };
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendFrame("not json");
+        Peer.SendReply(Probe, "{\"value\":\"still reading\"}");
+
+        Eventually(() => handler.Has("OnOk"), "the reply after the failing receiver");
+        Assert.True(Bridge.HasReceiver);
+    }
+
+    [Fact]
+    public void A_command_line_that_loses_its_end_point_still_spaces_the_read_thread_attempts()
+    {
+        StartAndInitialize();
+        Send();
+        Eventually(() => Peer.HasClient, "the connection");
+        Environment.SetArgs();
+        Clock.Advance(TimeSpan.FromSeconds(30));
+
+        Peer.CloseConnection();
+
+        static bool IsFailure(LogLine l) => l.Level == LogSeverity.Error && l.Text.EndsWith("Exception message: QuillmarkBridge end point is not defined.", StringComparison.Ordinal);
+        Eventually(() => CountLines(IsFailure) >= 1, "the first failed attempt");
+        Assert.Equal(1, CountLines(IsFailure));
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Eventually(() => CountLines(IsFailure) >= 2, "the second failed attempt");
+        Assert.Equal(2, CountLines(IsFailure));
+    }
+
+    [Fact]
+    public void A_handler_that_sends_from_its_abort_leaves_one_connection_and_the_aborting_request_is_answered()
+    {
+        StartAndInitialize();
+        Peer.Answer("second", r => "{\"value\":\"answered\"}");
+        var first = Send("first");
+        first.DuringAbort = () => Bridge.SendRequest("retry", new ProbeInput(), new RecordingHandler<ProbeOutput>());
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var second = Send("second");
+
+        Assert.Equal("OnAbort", first.Kinds);
+        Eventually(() => second.Has("OnOk"), "the reply to the request that aborted the first");
+        Assert.Equal("answered", second.LastData!.value);
+    }
+
     private static string Padded(string json, int codeUnits)
     {
         var builder = new StringBuilder(json);

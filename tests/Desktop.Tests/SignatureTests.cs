@@ -60,4 +60,21 @@ public sealed class SignatureTests : BridgeTest
             Assert.True(seen.Add(signature));
         }
     }
+
+    [Fact]
+    public void The_launcher_does_not_answer_a_request_signed_with_another_key()
+    {
+        StartPeer();
+        Peer.Answer("probe", r => "{}");
+        Bridge.Initialize(GameId, "not-the-game-key");
+        var handler = new RecordingHandler<ProbeOutput>();
+
+        Bridge.SendRequest("probe", new ProbeInput(), handler);
+        Bridge.SendRequest("probe-2", new ProbeInput());
+
+        Eventually(() => Peer.Requests.Count == 2, "both requests");
+        Assert.All(Peer.Requests, r => Assert.False(r.SignatureValid));
+        Assert.Empty(handler.Calls);
+        Assert.Equal(1, Bridge.PendingCount);
+    }
 }

@@ -13,6 +13,9 @@ public sealed class Painter
     /// <summary>A button a script presses: the next frame that draws it reports it clicked.</summary>
     public string? ScriptedClick { get; set; }
 
+    /// <summary>While a modal view is open, only buttons drawn as part of it take clicks.</summary>
+    public bool ModalOpen { get; set; }
+
     public Vector2 Mouse { get; private set; }
 
     public bool MousePressed { get; private set; }
@@ -38,7 +41,7 @@ public sealed class Painter
         Raylib.DrawText(text, (int)x, (int)y, size, color);
 
     /// <summary>Draws a button and reports whether it was clicked this frame.</summary>
-    public bool Button(string label, Rectangle area, string? name = null)
+    public bool Button(string label, Rectangle area, string? name = null, bool modal = false)
     {
         var key = name ?? label;
         Buttons[key] = area;
@@ -48,7 +51,7 @@ public sealed class Painter
             ScriptedClick = null;
         }
 
-        var hover = scripted || Raylib.CheckCollisionPointRec(Mouse, area);
+        var hover = scripted || ((modal || !ModalOpen) && Raylib.CheckCollisionPointRec(Mouse, area));
         Raylib.DrawRectangleRec(area, hover ? Theme.ButtonHover : Theme.Button);
         Raylib.DrawRectangleLinesEx(area, 1, Theme.PanelBorder);
         var width = Raylib.MeasureText(label, Theme.SmallFontSize);

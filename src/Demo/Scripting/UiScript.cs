@@ -47,7 +47,7 @@ public static class UiScript
         Required(rest, kind.ToString().ToLowerInvariant(), line);
         var seconds = DefaultSeconds;
         var lastSpace = rest.LastIndexOf(' ');
-        if (lastSpace > 0 && double.TryParse(rest[(lastSpace + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit))
+        if (lastSpace > 0 && double.TryParse(rest[(lastSpace + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && limit > 0)
         {
             seconds = limit;
             rest = rest[..lastSpace].TrimEnd();

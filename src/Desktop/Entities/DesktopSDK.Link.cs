@@ -137,6 +137,9 @@ public sealed partial class DesktopSDK
                 throw;
             }
 
+            // A handler aborted above may have sent a request of its own, which connected on this very thread:
+            // that connection is superseded by this one and must not stay open beside it.
+            CloseSocket(_socket);
             _socket = socket;
 
             // A read thread waiting out its reconnection spacing resumes reading on this connection.
@@ -261,7 +264,16 @@ public sealed partial class DesktopSDK
 
         try
         {
-            var count = ReceiveData(socket, receiver, 8, static (buffer, _) => unchecked((int)BinaryPrimitives.ReadInt64LittleEndian(buffer)));
+            var wireCount = ReceiveData(socket, receiver, 8, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
+            if (wireCount is < 0 or > int.MaxValue)
+            {
+                // Only the low 32 bits would be read as the length, so a count beyond them would take the bytes that
+                // follow for frames of their own (2^32 would even pass for a ping): the stream is broken.
+                var low = unchecked((int)wireCount);
+                throw BrokenStream(socket, 0, low < 0 ? low : wireCount);
+            }
+
+            var count = (int)wireCount;
             if (count == 0)
             {
                 lock (_linkLock)
@@ -274,6 +286,13 @@ public sealed partial class DesktopSDK
             }
 
             var text = ReceiveData(socket, receiver, count, static (buffer, length) => Encoding.Unicode.GetString(buffer, 0, length));
+
+            // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
+            if (receiver.StopRequested)
+            {
+                return;
+            }
+
             var envelope = PlainJson.Read<Response>(text, PlainJsonReading.Launcher);
             if (envelope?.method is { } method)
             {
@@ -289,11 +308,6 @@ public sealed partial class DesktopSDK
     /// <summary>Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.</summary>
     private T ReceiveData<T>(Socket socket, Receiver receiver, int length, Func<byte[], int, T> decode)
     {
-        if (_messageBuffer.Length < length)
-        {
-            _messageBuffer = new byte[length];
-        }
-
         var buffer = _messageBuffer;
         var offset = 0;
         while (offset < length)
@@ -304,7 +318,17 @@ public sealed partial class DesktopSDK
                 break;
             }
 
-            var received = socket.Receive(buffer, offset, Math.Min(available, length - offset), SocketFlags.None);
+            var wanted = Math.Min(available, length - offset);
+            if (buffer.Length < offset + wanted)
+            {
+                // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
+                // that claims far more than the peer sends costs no more memory than what was sent.
+                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, offset + wanted))];
+                buffer.AsSpan(0, offset).CopyTo(grown);
+                _messageBuffer = buffer = grown;
+            }
+
+            var received = socket.Receive(buffer, offset, wanted, SocketFlags.None);
             if (received == 0)
             {
                 break;
@@ -315,15 +339,21 @@ public sealed partial class DesktopSDK
 
         if (offset != length)
         {
-            lock (_linkLock)
-            {
-                CloseSocket(socket);
-            }
-
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "QuillmarkBridge:ReceiveData wrong size {0}, but expected {1}", offset, length));
+            throw BrokenStream(socket, offset, length);
         }
 
         return decode(buffer, length);
+    }
+
+    /// <summary>Disconnects the socket of a frame of wrong size and returns the failure to raise.</summary>
+    private InvalidDataException BrokenStream(Socket socket, int received, long expected)
+    {
+        lock (_linkLock)
+        {
+            CloseSocket(socket);
+        }
+
+        return new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "QuillmarkBridge:ReceiveData wrong size {0}, but expected {1}", received, expected));
     }
 
     /// <summary>

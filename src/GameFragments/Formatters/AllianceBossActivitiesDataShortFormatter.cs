@@ -44,7 +44,17 @@ public sealed class AllianceBossActivitiesDataShortFormatter : IMessagePackForma
             var span = writer.GetSpan(MaxLength);
             Keys.Slice(0, 3).CopyTo(span);
             var at = 3;
-            at += MessagePackSpan.WriteInt32(span[at..], (int)value.DifficultyId);
+            var difficulty = (int)value.DifficultyId;
+            if ((uint)difficulty <= 0x7f)
+            {
+                // Every named difficulty is a positive fixint.
+                span[at++] = (byte)difficulty;
+            }
+            else
+            {
+                at += MessagePackSpan.WriteInt32(span[at..], difficulty);
+            }
+
             span[at + 1] = (byte)'m';
             span[at] = 0xa1;
             at += 2;
@@ -108,11 +118,11 @@ public sealed class AllianceBossActivitiesDataShortFormatter : IMessagePackForma
     // different resolver replaces it.
     private FieldFormatters FieldsOf(IFormatterResolver resolver)
     {
-        var fields = _fields;
+        var fields = Volatile.Read(ref _fields);
         if (fields is null || !ReferenceEquals(fields.Resolver, resolver))
         {
             fields = new FieldFormatters(resolver);
-            _fields = fields;
+            Volatile.Write(ref _fields, fields);
         }
 
         return fields;

@@ -191,11 +191,11 @@ public sealed class BundleExceptionDtoFormatter : IMessagePackFormatter<BundleEx
     // different resolver replaces them.
     private FieldFormatters FieldsOf(IFormatterResolver resolver)
     {
-        var fields = _fields;
+        var fields = Volatile.Read(ref _fields);
         if (fields is null || !ReferenceEquals(fields.Resolver, resolver))
         {
             fields = new FieldFormatters(resolver);
-            _fields = fields;
+            Volatile.Write(ref _fields, fields);
         }
 
         return fields;

@@ -1,12 +1,14 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Quillmark.GameFragments.Formatters;
 
 /// <summary>
 /// Writes MessagePack integers and texts straight into a span that the caller has already sized, so that a whole
-/// record goes out with one buffer request. The forms are the ones the library's writer picks when it follows the
-/// current spec: the shortest integer form (unsigned forms for values from 0 up) and the shortest string header.
+/// record goes out with one buffer request. The forms are the ones the library's writer picks for the current
+/// MessagePack format (not the old one without str8): the shortest integer form (unsigned forms for values from 0 up)
+/// and the shortest string header.
 /// </summary>
 internal static class MessagePackSpan
 {
@@ -23,6 +25,7 @@ internal static class MessagePackSpan
     internal static long MaxTextLength(string? text) => text is null ? 1 : 5 + (3L * text.Length);
 
     /// <summary>Writes <paramref name="value"/> in its shortest form and returns the bytes written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int WriteInt64(Span<byte> destination, long value)
     {
         if (value >= 0)

@@ -8,11 +8,13 @@ using Quillmark.Mobile.Common.Rate;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Common.Storage;
 using Quillmark.Mobile.Common.User;
+using Quillmark.Mobile.Platforms.Aptoide.Billing;
 using Quillmark.Mobile.Platforms.Aptoide.Rate;
 using Quillmark.Mobile.Platforms.Aptoide.User;
 using Quillmark.Mobile.Platforms.Portal.Billing;
 using Quillmark.Mobile.Platforms.Portal.Rate;
 using Quillmark.Mobile.Platforms.Portal.User;
+using Quillmark.Mobile.Platforms.Samsung.Billing;
 using Quillmark.Mobile.Platforms.Samsung.Rate;
 using Quillmark.Mobile.Platforms.Samsung.User;
 
@@ -240,10 +242,7 @@ public class MobileSdk
 
     private IStoreBilling SamsungBilling()
     {
-        // Until the Galaxy Store billing lands, Samsung builds sell through the web store; the start-up below is
-        // already the Galaxy Store's. Replace the next statement with:
-        //   var billing = new SamsungBilling(new SamsungBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
-        var billing = PortalBilling();
+        var billing = new SamsungBilling(new SamsungBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
 
         // The Galaxy Store billing answers during creation, so this runs every time the billing is created; it uses
         // the local billing, which the Billing property does not hold yet.
@@ -263,10 +262,7 @@ public class MobileSdk
 
     private IStoreBilling AptoideBilling()
     {
-        // Until the Aptoide billing lands, Aptoide builds sell through the web store; the start-up below is already
-        // Aptoide's. Replace the next statement with:
-        //   var billing = new AptoideBilling(new AptoideBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
-        var billing = PortalBilling();
+        var billing = new AptoideBilling(new AptoideBilling.Params { Settings = RequireSettings(), Backend = Backend, LogCallback = AddLog, SdkRoot = _root });
 
         // Aptoide takes the billing identity from the host's GameUserInfo, so no user is handed over; a failed start
         // was logged by the billing.

@@ -21,6 +21,7 @@ namespace Quillmark.Services.Launcher;
 /// </remarks>
 public sealed class LauncherPeer : IDisposable
 {
+    private static readonly byte[] _ping = new byte[8];
     private readonly LauncherPeerOptions _options;
     private readonly string _expectedSignature;
     private readonly ConcurrentDictionary<string, Func<LauncherRequest, string?>> _answers = new(StringComparer.Ordinal);
@@ -174,7 +175,7 @@ public sealed class LauncherPeer : IDisposable
     /// <summary>Sends a ping on the open connection.</summary>
     public void SendPing()
     {
-        SendRaw(new byte[8]);
+        SendRaw(_ping);
         Interlocked.Increment(ref _pingsSent);
     }
 

@@ -27,6 +27,25 @@ public sealed class MobileSdkTests : ServicesTest
     }
 
     [Fact]
+    public void The_dispatcher_reports_to_the_receivers_present_at_the_last_initialize()
+    {
+        InitializePortal();
+        Sdk.Log += Capture;
+
+        MainThreadDispatcher.Instance.Enqueue(() => throw new InvalidOperationException("before"));
+        World.RunFrame();
+        Assert.Empty(Logs);
+
+        InitializePortal();
+        Logs.Clear();
+        MainThreadDispatcher.Instance.Enqueue(() => throw new InvalidOperationException("after"));
+        World.RunFrame();
+
+        var record = Assert.Single(Logs);
+        Assert.Equal((LogSeverity.Exception, "after", ErrorCode.Unknown), (record.Type, record.Message, record.ErrorCode));
+    }
+
+    [Fact]
     public void Initialize_raises_one_record_with_the_platform_name_after_the_dollar_sign()
     {
         Sdk.Log += Capture;

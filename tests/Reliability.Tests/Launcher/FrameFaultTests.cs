@@ -150,7 +150,7 @@ public sealed class FrameFaultTests(ITestOutputHelper output) : LinkTest
         { "2^40 bytes", 1L << 40 },
     };
 
-    [Theory(Skip = "Desktop fault: DesktopSDK.HandleResponse casts the 64-bit count to int unchecked. 2^32 and 2^40 read as 0, so the header passes for a ping and the bytes after it are taken as the next frame; 2^31 - 1 makes ReceiveData allocate a 2 GiB buffer before a byte arrives, and no failure is logged within 15 s after the peer closes. Fix: read the count as long and treat a count below 0 or above a frame limit (64 MiB, as the peer uses) as a broken stream, like a wrong size; grow the buffer only up to what has arrived.")]
+    [Theory]
     [MemberData(nameof(HugeCounts))]
     public void A_count_far_beyond_the_input_is_a_logged_failure_without_a_large_allocation(string name, long count)
     {

@@ -1,5 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Quillmark.Mobile.Common.Backend.Billing;
+using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung;
 using Quillmark.Mobile.Common.Backend.Desktop;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Misc;
@@ -95,9 +97,8 @@ public sealed class BackendClient
 
     private static IBillingClient CreateBillingClient(MobilePlatform platform, string billingUrl) => platform switch
     {
-        // The Samsung and Aptoide billing-server clients join here when their stores land:
-        //   MobilePlatform.SamsungStore => new SamsungBillingClient(billingUrl),
-        //   MobilePlatform.Aptoide => new AptoideBillingClient(billingUrl),
+        MobilePlatform.SamsungStore => new SamsungBillingClient(billingUrl),
+        MobilePlatform.Aptoide => new AptoideBillingClient(billingUrl),
         _ => new PortalBillingClient(billingUrl),
     };
 }

@@ -1,6 +1,8 @@
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung;
 using Quillmark.Mobile.Common.Backend.Collector;
 using Quillmark.Mobile.Common.Backend.Desktop;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
@@ -28,6 +30,16 @@ public sealed class WebAccountClientsTests : ServicesTest
         var backend = new BackendClient(null, platform, new MobileSettings { Platform = platform, BackendUrl = BaseUrl, BillingUrl = BaseUrl });
 
         Assert.IsType<PortalBillingClient>(backend.BillingClient);
+    }
+
+    [Theory]
+    [InlineData(MobilePlatform.SamsungStore, typeof(SamsungBillingClient))]
+    [InlineData(MobilePlatform.Aptoide, typeof(AptoideBillingClient))]
+    public void App_store_platforms_get_their_own_billing_server_client(MobilePlatform platform, Type expected)
+    {
+        var backend = new BackendClient(null, platform, new MobileSettings { Platform = platform, BackendUrl = BaseUrl, BillingUrl = BaseUrl });
+
+        Assert.IsType(expected, backend.BillingClient);
     }
 
     [Fact]

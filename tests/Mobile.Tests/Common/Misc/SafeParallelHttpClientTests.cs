@@ -198,6 +198,21 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     }
 
     [Theory]
+    [InlineData("abc\r\nX-Injected: 1")]
+    [InlineData("abc\nX-Injected: 1")]
+    [InlineData("abc\0")]
+    public void A_header_value_with_a_line_break_is_refused_and_the_earlier_value_stays(string value)
+    {
+        var transport = Transport();
+        transport.DefaultRequestHeaders.Replace("token", "kept");
+
+        Assert.Throws<ArgumentException>(() => transport.DefaultRequestHeaders.Replace("token", value));
+
+        var sent = Exchange<GameSessionDto>(transport, "/headers").Result!;
+        Assert.Equal((1, "kept"), (sent.GameId, sent.Token));
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:{0}/api/v1/", "items", "/api/v1/items")]
     [InlineData("http://127.0.0.1:{0}/api/v1/", "/root/items", "/root/items")]
     [InlineData("http://127.0.0.1:{0}/api/v1", "items", "/api/items")]

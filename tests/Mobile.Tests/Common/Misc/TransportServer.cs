@@ -24,7 +24,8 @@ public sealed class TransportServer : IDisposable
             app.MapGet("/headers", (HttpRequest request) =>
             {
                 var values = request.Headers["token"];
-                return Results.Text($"{{\"gameId\":{values.Count},\"token\":\"{values}\"}}", "application/json");
+                var injected = request.Headers.ContainsKey("X-Injected") ? "|injected" : string.Empty;
+                return Results.Text($"{{\"gameId\":{values.Count},\"token\":\"{values}{injected}\"}}", "application/json");
             });
             app.MapGet("/hang", async (HttpContext context) =>
             {

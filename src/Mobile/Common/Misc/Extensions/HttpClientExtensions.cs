@@ -68,10 +68,19 @@ public static class HttpClientExtensions
     /// <param name="name">The header name.</param>
     /// <param name="value">The new value.</param>
     /// <returns>The same headers.</returns>
+    /// <exception cref="ArgumentException">The value holds a line break or a NUL character.</exception>
     public static HttpRequestHeaders Replace(this HttpRequestHeaders headers, string name, string? value)
     {
         ArgumentNullException.ThrowIfNull(headers);
         ArgumentException.ThrowIfNullOrEmpty(name);
+
+        // Values are added without the parser's validation, which would otherwise let a token that carries a line
+        // break write headers of its own onto the wire.
+        if (value is not null && value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            throw new ArgumentException($"The value of the header '{name}' holds a line break.", nameof(value));
+        }
+
         lock (headers)
         {
             headers.Remove(name);

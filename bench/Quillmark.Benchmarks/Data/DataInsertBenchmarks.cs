@@ -1,0 +1,205 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+using DataContext = Quillmark.Data.DataContext;
+
+namespace Quillmark.Benchmarks.Data;
+
+/// <summary>
+/// 10,000 inserts of four typed columns in one transaction. Every contender keeps its connection open across
+/// operations; each operation empties the table, inserts and commits.
+/// </summary>
+[MemoryDiagnoser]
+public class DataInsertBenchmarks
+{
+    private readonly byte[] _text = new byte[64];
+    private SqliteFile _file = null!;
+    private DataContext _context = null!;
+    private sqlite3 _raw = null!;
+    private SqliteConnection _ado = null!;
+    private SQLite.SQLiteConnection _net = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _file = new SqliteFile(filled: false);
+        _context = new DataContext(_file.ConnectionString);
+        _context.EnsureConnectionOpened();
+        _raw = _file.OpenRaw();
+        _ado = new SqliteConnection("Data Source=" + _file.Path + ";Pooling=False");
+        _ado.Open();
+        using (var pragma = _ado.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA synchronous=Normal; PRAGMA journal_mode=Delete;";
+            pragma.ExecuteNonQuery();
+        }
+
+        _net = new SQLite.SQLiteConnection(_file.Path);
+        _net.Execute("PRAGMA synchronous=Normal");
+        _net.ExecuteScalar<string>("PRAGMA journal_mode=Delete");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _context.Dispose();
+        _raw.Dispose();
+        _ado.Dispose();
+        _net.Dispose();
+        SqliteConnection.ClearAllPools();
+        _file.Dispose();
+    }
+
+    [Benchmark(Description = "DataContext")]
+    public int DataContextInsert()
+    {
+        var names = SqliteFile.Names;
+        var context = _context;
+        context.BeginTransaction();
+        context.Sql("DELETE FROM item").Execute();
+        var rows = 0;
+        for (var i = 0; i < SqliteFile.RowCount; i++)
+        {
+            context.Sql(SqliteFile.InsertSql)
+                .Set("@id", (long)i)
+                .Set("@name", names[i])
+                .Set("@score", SqliteFile.Score(i))
+                .Set("@level", SqliteFile.Level(i))
+                .Execute(out var changed);
+            rows += changed;
+        }
+
+        context.Commit();
+        return Verify(rows);
+    }
+
+    [Benchmark(Baseline = true, Description = "raw C API, prepared anew")]
+    public int RawPreparedAnew()
+    {
+        var names = SqliteFile.Names;
+        var db = _raw;
+        SqliteFile.Exec(db, "BEGIN IMMEDIATE");
+        SqliteFile.Exec(db, "DELETE FROM item");
+        var rows = 0;
+        for (var i = 0; i < SqliteFile.RowCount; i++)
+        {
+            using var statement = SqliteFile.Prepare(db, SqliteFile.InsertSql);
+            rows += BindAndStep(db, statement, i, names[i]);
+        }
+
+        SqliteFile.Exec(db, "COMMIT");
+        return Verify(rows);
+    }
+
+    [Benchmark(Description = "raw C API, prepared once")]
+    public int RawPreparedOnce()
+    {
+        var names = SqliteFile.Names;
+        var db = _raw;
+        SqliteFile.Exec(db, "BEGIN IMMEDIATE");
+        SqliteFile.Exec(db, "DELETE FROM item");
+        var rows = 0;
+        using (var statement = SqliteFile.Prepare(db, SqliteFile.InsertSql))
+        {
+            for (var i = 0; i < SqliteFile.RowCount; i++)
+            {
+                rows += BindAndStep(db, statement, i, names[i]);
+                raw.sqlite3_reset(statement);
+            }
+        }
+
+        SqliteFile.Exec(db, "COMMIT");
+        return Verify(rows);
+    }
+
+    [Benchmark(Description = "Microsoft.Data.Sqlite, new command")]
+    public int AdoNewCommand()
+    {
+        var names = SqliteFile.Names;
+        using var transaction = _ado.BeginTransaction();
+        using (var delete = new SqliteCommand("DELETE FROM item", _ado, transaction))
+        {
+            delete.ExecuteNonQuery();
+        }
+
+        var rows = 0;
+        for (var i = 0; i < SqliteFile.RowCount; i++)
+        {
+            using var command = new SqliteCommand(SqliteFile.InsertSql, _ado, transaction);
+            command.Parameters.AddWithValue("@id", (long)i);
+            command.Parameters.AddWithValue("@name", names[i]);
+            command.Parameters.AddWithValue("@score", SqliteFile.Score(i));
+            command.Parameters.AddWithValue("@level", SqliteFile.Level(i));
+            rows += command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return Verify(rows);
+    }
+
+    [Benchmark(Description = "Microsoft.Data.Sqlite, reused command")]
+    public int AdoReusedCommand()
+    {
+        var names = SqliteFile.Names;
+        using var transaction = _ado.BeginTransaction();
+        using (var delete = new SqliteCommand("DELETE FROM item", _ado, transaction))
+        {
+            delete.ExecuteNonQuery();
+        }
+
+        using var command = new SqliteCommand(SqliteFile.InsertSql, _ado, transaction);
+        var id = command.Parameters.Add("@id", SqliteType.Integer);
+        var name = command.Parameters.Add("@name", SqliteType.Text);
+        var score = command.Parameters.Add("@score", SqliteType.Real);
+        var level = command.Parameters.Add("@level", SqliteType.Integer);
+        var rows = 0;
+        for (var i = 0; i < SqliteFile.RowCount; i++)
+        {
+            id.Value = (long)i;
+            name.Value = names[i];
+            score.Value = SqliteFile.Score(i);
+            level.Value = SqliteFile.Level(i);
+            rows += command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return Verify(rows);
+    }
+
+    [Benchmark(Description = "sqlite-net-pcl, Insert")]
+    public int SqliteNetInsert()
+    {
+        var names = SqliteFile.Names;
+        var rows = 0;
+        _net.RunInTransaction(() =>
+        {
+            _net.Execute("DELETE FROM item");
+            var item = new NetItem();
+            for (var i = 0; i < SqliteFile.RowCount; i++)
+            {
+                item.Id = i;
+                item.Name = names[i];
+                item.Score = SqliteFile.Score(i);
+                item.Level = SqliteFile.Level(i);
+                rows += _net.Insert(item);
+            }
+        });
+        return Verify(rows);
+    }
+
+    private static int Verify(int rows) =>
+        rows == SqliteFile.RowCount ? rows : throw new InvalidOperationException("Inserted " + rows + " rows.");
+
+    private int BindAndStep(sqlite3 db, sqlite3_stmt statement, int i, string name)
+    {
+        // The best a caller of the C API can do with a text: encode it into a reused buffer and bind the bytes.
+        var length = Encoding.UTF8.GetBytes(name, _text);
+        raw.sqlite3_bind_int64(statement, 1, i);
+        raw.sqlite3_bind_text(statement, 2, _text.AsSpan(0, length));
+        raw.sqlite3_bind_double(statement, 3, SqliteFile.Score(i));
+        raw.sqlite3_bind_int(statement, 4, SqliteFile.Level(i));
+        SqliteFile.Check(raw.sqlite3_step(statement), db);
+        return raw.sqlite3_changes(db);
+    }
+}

@@ -1,0 +1,25 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Running;
+using Quillmark.Benchmarks.Harness;
+using Quillmark.Benchmarks.Http;
+
+// --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
+// --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
+if (args.Contains("--smoke"))
+{
+    var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));
+    return SmokeRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, filter);
+}
+
+if (args.Contains("--frames"))
+{
+    FrameProbe.Run(Console.Out);
+    return 0;
+}
+
+var config = ManualConfig.Create(DefaultConfig.Instance)
+    .AddColumn(StatisticColumn.Median)
+    .WithOptions(ConfigOptions.JoinSummary);
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(SmokeRunner).Assembly).Run(args, config);
+return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;

@@ -1,0 +1,539 @@
+using System.Globalization;
+using Quillmark.Engine;
+using Quillmark.Engine.Json;
+using Quillmark.Mobile.Common;
+using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Billing;
+using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
+using Quillmark.Mobile.Common.Backend.Billing.Aptoide.Dtos;
+using Quillmark.Mobile.Common.Backend.Billing.Aptoide.Entities;
+using Quillmark.Mobile.Common.Backend.Billing.Dtos;
+using Quillmark.Mobile.Common.Backend.Billing.Entities;
+using Quillmark.Mobile.Common.Misc.Clients;
+using Quillmark.Mobile.Common.Settings;
+using Quillmark.Mobile.Plugins.Script;
+
+namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
+
+/// <summary>
+/// The store billing of Aptoide builds: prices from the AppCoins billing service, checkouts started and verified by
+/// the Aptoide build's billing server and consumed in the store only once the server has accepted them, recovery of
+/// purchases that the store still holds, and the store's app-update flow.
+/// </summary>
+/// <remarks>
+/// Main thread only. The billing identity of every server request is the host's <see cref="MobileSettings.GameUserInfo"/>;
+/// the user arguments of <see cref="Checkout"/> and <see cref="ConsumePendingPayments"/> are not used. Every failed
+/// result was logged first with the same message and code, severity Error. The adapter holds one listener per kind of
+/// answer, so callers run one checkout at a time.
+/// </remarks>
+public sealed class AptoideBilling : IStoreBilling
+{
+    /// <summary>The "platformId" of every start body.</summary>
+    public const int AptoideBillingPlatformId = 28;
+
+    private readonly BackendClient _backend;
+    private readonly Action<Log>? _logCallback;
+    private readonly SceneObject _sdkRoot;
+    private readonly MobileSettings _settings;
+    private readonly BillingConnectionMonitor _billingConnectionMonitor;
+    private bool _initialized;
+    private PendedPricesRequest? _pendedRequest;
+    private string? _startFailure;
+
+    /// <summary>Creates the billing and its connection monitor; <see cref="Initialize"/> starts it.</summary>
+    /// <param name="parameters">The settings, the backend client, the log callback and the SDK's root object.</param>
+    public AptoideBilling(Params parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        _settings = parameters.Settings ?? throw new ArgumentException("The billing needs the settings.", nameof(parameters));
+        _backend = parameters.Backend ?? throw new ArgumentException("The billing needs the backend client.", nameof(parameters));
+        _sdkRoot = parameters.SdkRoot ?? throw new ArgumentException("The billing needs the SDK's root object.", nameof(parameters));
+        _logCallback = parameters.LogCallback;
+        _billingConnectionMonitor = new BillingConnectionMonitor(new BillingConnectionMonitor.Params
+        {
+            Settings = _settings,
+            LogCallback = _logCallback,
+            TimeProvider = parameters.TimeProvider,
+        });
+    }
+
+    /// <summary>The monitor of the connection to the billing service.</summary>
+    public BillingConnectionMonitor ConnectionMonitor => _billingConnectionMonitor;
+
+    /// <summary>Whether the adapter has reported a successful start.</summary>
+    public bool IsInitialized => _initialized;
+
+    private bool IsStarted => AppCoinsIAP.Instance is not null && _initialized && !_billingConnectionMonitor.Reconnection;
+
+    /// <summary>The shared error code of an AppCoins store error code.</summary>
+    /// <param name="storeCode">The store's error code.</param>
+    /// <returns>The SDK's code.</returns>
+    public static ErrorCode ToCommonErrorCode(int storeCode) => storeCode switch
+    {
+        0 => ErrorCode.None,
+        1 => ErrorCode.BillingPaymentCancelled,
+        2 => ErrorCode.NetworkNotAvailable,
+        3 => ErrorCode.BillingNeedUpgrade,
+        4 => ErrorCode.BillingItemUnavailable,
+        7 => ErrorCode.BillingAlreadyPurchased,
+        -10000 => ErrorCode.BillingCustomError,
+        _ => ErrorCode.BillingUnknown,
+    };
+
+    /// <summary>
+    /// Starts the AppCoins adapter on the SDK's root object with the store's public key and arms the connection
+    /// monitor. When the root object already carries the adapter, the billing counts as started at once.
+    /// </summary>
+    /// <param name="callback">Receives success, or the start's failure.</param>
+    public void Initialize(Action<BillingInitializationResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_sdkRoot.GetComponent<AppCoinsIAP>() is not null)
+        {
+            _initialized = true;
+            callback(BillingInitializationResult.Success());
+        }
+        else
+        {
+            var adapter = _sdkRoot.AddComponent<AppCoinsIAP>();
+            adapter.Initialize(_settings.AptoideSpecific.PublicKey, result => OnStarted(result, callback));
+        }
+
+        _billingConnectionMonitor.Initialize();
+    }
+
+    /// <summary>Verifies and consumes the paid purchases that the store still holds; reports through log records only.</summary>
+    /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
+    public void ConsumePendingPayments(UserGameInfo? user)
+    {
+        if (!IsStarted)
+        {
+            LogError("AptoideBilling. ConsumePendingPayments. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            return;
+        }
+
+        if (_settings.GameUserInfo is not { } identity)
+        {
+            LogError("Payment consume failed. You have to init GameUserInfo before using billing.", ErrorCode.Unauthorized);
+            return;
+        }
+
+        if (_billingConnectionMonitor.UnableRestoreConnection)
+        {
+            LogError("AptoideBilling. ConsumePendingPayments. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
+            return;
+        }
+
+        LogInfo("ConsumePendingPayments");
+        AppCoinsIAP.Instance!.GetPendingPayments(result => OnRecoveryPurchases(result, identity));
+    }
+
+    /// <summary>
+    /// Buys one pack: the server starts the purchase and names the store item, the store takes the payment, the
+    /// server verifies it, and the store consumes it once the server has accepted it.
+    /// </summary>
+    /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
+    /// <param name="product">The pack; it needs <see cref="Product.PriceId"/> or <see cref="Product.UnitedPriceId"/>.</param>
+    /// <param name="callback">Receives the outcome.</param>
+    public void Checkout(UserGameInfo? user, Product product, Action<CheckoutResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!IsStarted)
+        {
+            Fail(callback, "AptoideBilling. Checkout. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            return;
+        }
+
+        if (_settings.GameUserInfo is not { } identity)
+        {
+            Fail(callback, "Payment consume failed. You have to init GameUserInfo before using billing", ErrorCode.Unauthorized);
+            return;
+        }
+
+        if (_billingConnectionMonitor.UnableRestoreConnection)
+        {
+            Fail(callback, "AptoideBilling. Checkout. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
+            return;
+        }
+
+        LogInfo("Request billing for start payment");
+        var body = AptoideCheckoutStartDtoBase.Create(_settings.BillingAppKey, AptoideBillingPlatformId, identity, product, Device.UniqueIdentifier);
+        if (body is null)
+        {
+            LogError("UnitedPriceId or PriceId must be set", ErrorCode.Validation);
+            Fail(callback, "Start payment failed check logs", ErrorCode.Internal);
+            return;
+        }
+
+        var checkout = new CheckoutFlow(callback, product.PriceId ?? product.UnitedPriceId, identity);
+        _backend.Checkout(new AptoideCheckoutStartRequest
+        {
+            Dto = body,
+            Callback = result => OnCheckoutStarted(result, checkout),
+            LogCallback = _logCallback,
+        });
+    }
+
+    /// <summary>
+    /// Reads the prices of the store items. Before the billing has started the query is parked (replacing one parked
+    /// before) and runs when the start succeeds; a failed start answers it with the start's failure.
+    /// </summary>
+    /// <param name="productToPriceId">The store's item ids mapped to the host's price ids, in the order to answer.</param>
+    /// <param name="callback">Receives one price per item that the store knows, or the failure.</param>
+    public void GetPrices(IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(productToPriceId);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!_initialized)
+        {
+            if (_startFailure is not null)
+            {
+                // The start failed for good: a parked query would never run.
+                LogError(_startFailure, ErrorCode.BillingInitialization);
+                callback(GetPricesResult.Failed(_startFailure, ErrorCode.BillingInitialization));
+                return;
+            }
+
+            _pendedRequest = new PendedPricesRequest(productToPriceId, callback);
+            LogInfo("AptoideBilling. GetPrices request received.");
+            return;
+        }
+
+        if (AppCoinsIAP.Instance is not { } adapter || _billingConnectionMonitor.Reconnection)
+        {
+            Fail(callback, "AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            return;
+        }
+
+        if (_billingConnectionMonitor.UnableRestoreConnection)
+        {
+            Fail(callback, "AptoideBilling. GetPrices. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
+            return;
+        }
+
+        var ids = string.Join(";", productToPriceId.Keys);
+        LogInfo("AptoideBilling. GetPrices. The SKUs string: '" + ids + "'");
+        adapter.GetProductsDetails(ids, result => OnProducts(result, productToPriceId, callback));
+    }
+
+    /// <summary>Opens the store's manual app-update flow through the live adapter component.</summary>
+    public void LaunchAppUpdateStore() => AppCoinsIAP.Instance?.LaunchAppUpdateStore();
+
+    private static string Format(string format, params object?[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
+
+    private static bool IsAccepted(AptoidePurchasedItemDto verdict) =>
+        verdict.result is AptoidePurchasedItemResult.Success or AptoidePurchasedItemResult.Duplicate;
+
+    private void OnStarted(ActionResult result, Action<BillingInitializationResult> callback)
+    {
+        var parked = _pendedRequest;
+        _pendedRequest = null;
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            var message = Format("AptoideBilling. Initialize, errorCode:{0}: {1}", error.errorCode, error.errorString);
+            _startFailure = message;
+            LogError(message, ErrorCode.BillingInitialization);
+
+            // Logged once above: the parked query shares the start's failure instead of waiting for ever.
+            parked?.Callback(GetPricesResult.Failed(message, ErrorCode.BillingInitialization));
+            callback(BillingInitializationResult.Failed(message, ErrorCode.BillingInitialization));
+            return;
+        }
+
+        _initialized = true;
+        if (parked is not null)
+        {
+            GetPrices(parked.ProductToPriceId, parked.Callback);
+        }
+
+        callback(BillingInitializationResult.Success());
+    }
+
+    private void OnProducts(GetProductsResult result, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            Fail(callback, Format("AptoideBilling. GetPrices. errorCode: {0}: {1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        LogInfo("AptoideBilling. GetPrices. " + AptoideDescriptions.ProductList(result.products));
+
+        // An answer that lists an item twice keeps its first entry, as the store lists its best match first.
+        var bySku = new Dictionary<string, ProductDetails>(StringComparer.Ordinal);
+        foreach (var product in result.products ?? [])
+        {
+            if (product.sku is not null)
+            {
+                bySku.TryAdd(product.sku, product);
+            }
+        }
+
+        var prices = new List<ProductPriceDto>();
+        foreach (var (sku, priceId) in productToPriceId)
+        {
+            if (!bySku.TryGetValue(sku, out var product))
+            {
+                LogError("AptoideBilling. GetPrices. Product with key: " + sku + ", not found!", ErrorCode.BillingItemUnavailable);
+                continue;
+            }
+
+            prices.Add(new ProductPriceDto
+            {
+                Id = priceId,
+                Amount = product.priceAmountMicros / 1_000_000d,
+                Currency = product.priceCurrencyCode,
+                FormattedPrice = product.price,
+            });
+        }
+
+        callback(GetPricesResult.Success(prices));
+    }
+
+    private void OnCheckoutStarted(RequestResult<AptoideCheckoutStartedDto> result, CheckoutFlow checkout)
+    {
+        if (!result.IsSuccess)
+        {
+            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        if (result.Result is not { } started)
+        {
+            Fail(checkout.Callback, "Start payment failed check logs", ErrorCode.Internal);
+            return;
+        }
+
+        if (AppCoinsIAP.Instance is not { } adapter)
+        {
+            Fail(checkout.Callback, "AptoideBilling. Checkout. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            return;
+        }
+
+        checkout.ProductId = started.productId;
+        LogInfo("Request AptoideBilling for start payment");
+        var payload = PlainJson.Write(new AptoideDeveloperPayload { txId = started.txId });
+        adapter.StartPayment(started.productId, payload, payment => OnPayment(payment, checkout));
+    }
+
+    private void OnPayment(PaymentResult result, CheckoutFlow checkout)
+    {
+        if (result is not { errorInfo: { errorCode: not 0 } error })
+        {
+            ProcessStartPaymentResponse(result.purchase, checkout);
+            return;
+        }
+
+        var message = "AptoideBilling. StartPayment, OrderId: " + result.purchase?.orderId + ", Token: " + SecretMask.Value(result.purchase?.token) + " "
+            + Format("PricePackId: {0}, aptoideProductId: {1}, errorCode:{2}: {3}", checkout.PriceId, checkout.ProductId, error.errorCode, error.errorString);
+        var code = ToCommonErrorCode(error.errorCode);
+        if (code != ErrorCode.BillingAlreadyPurchased)
+        {
+            Fail(checkout.Callback, message, code);
+            return;
+        }
+
+        // The store still holds an unconsumed purchase of this item: settle that one in place of a new payment.
+        LogWarning(message, code);
+        LogInfo("Try to find the pending payment");
+        if (AppCoinsIAP.Instance is not { } adapter)
+        {
+            Fail(checkout.Callback, message, ErrorCode.BillingAlreadyPurchased);
+            return;
+        }
+
+        adapter.GetPendingPayments(pending => OnPendingOfCheckout(pending, checkout, message));
+    }
+
+    private void OnPendingOfCheckout(GetPendingPaymentsResult result, CheckoutFlow checkout, string paymentMessage)
+    {
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            LogWarning(Format("AptoideBilling. GetPendingPayments. errorCode:{0},errorString:{1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
+            Fail(checkout.Callback, paymentMessage, ErrorCode.BillingAlreadyPurchased);
+            return;
+        }
+
+        LogInfo(AptoideDescriptions.PurchaseList(result.purchases));
+        var pending = result.purchases?.FirstOrDefault(purchase =>
+            purchase.purchaseState == 0 && string.Equals(purchase.sku, checkout.ProductId, StringComparison.Ordinal));
+        if (pending is null)
+        {
+            Fail(checkout.Callback, paymentMessage, ErrorCode.BillingAlreadyPurchased);
+            return;
+        }
+
+        ProcessStartPaymentResponse(pending, checkout);
+    }
+
+    private void ProcessStartPaymentResponse(Purchase? purchase, CheckoutFlow checkout)
+    {
+        if (purchase is null)
+        {
+            Fail(checkout.Callback, "AptoideBilling. StartPayment. Purchase is null!", ErrorCode.Internal);
+            return;
+        }
+
+        LogInfo(AptoideDescriptions.Purchase(purchase));
+        LogInfo("Request billing for verify payment");
+        var body = AptoideCheckoutFinishDto.Create(_settings.BillingAppKey, checkout.Identity, [ToVerifyItem(purchase)]);
+        _backend.Checkout(new AptoideCheckoutFinishRequest
+        {
+            Dto = body,
+            Callback = result => OnCheckoutVerified(result, purchase, checkout),
+            LogCallback = _logCallback,
+        });
+    }
+
+    private void OnCheckoutVerified(RequestResult<AptoideCheckoutFinishedDto> result, Purchase purchase, CheckoutFlow checkout)
+    {
+        if (!result.IsSuccess)
+        {
+            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        if (result.Result?.purchases is not [var verdict, ..])
+        {
+            Fail(checkout.Callback, "AptoideBilling. VerifyPayment. No items to consume", ErrorCode.BillingServerVerification);
+            return;
+        }
+
+        if (!IsAccepted(verdict))
+        {
+            var message = "AptoideBilling. VerifyPayment. Verification error. OrderId: " + purchase.orderId + ". Token: " + SecretMask.Value(purchase.token) + "."
+                + Format("PricePackId: {0}, purchaseToken: {1}", checkout.PriceId, SecretMask.Value(verdict.purchaseToken));
+            Fail(checkout.Callback, message, ErrorCode.BillingServerVerification);
+            return;
+        }
+
+        if (AppCoinsIAP.Instance is not { } adapter)
+        {
+            Fail(checkout.Callback, "AptoideBilling. Checkout. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            return;
+        }
+
+        adapter.ConsumePurchasedItems(verdict.purchaseToken, consumed => OnCheckoutConsumed(consumed, purchase, verdict.purchaseToken, checkout));
+    }
+
+    private void OnCheckoutConsumed(ConsumePurchasedResult result, Purchase purchase, string? verifiedToken, CheckoutFlow checkout)
+    {
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            var message = "AptoideBilling. ConsumePurchasedItem, OrderId: " + purchase.orderId + ", Token: " + SecretMask.Value(purchase.token) + ", "
+                + Format("PricePackId: {0}, purchaseToken: {1}, errorCode:{2}: {3}", checkout.PriceId, SecretMask.Value(verifiedToken), error.errorCode, error.errorString);
+            Fail(checkout.Callback, message, ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        LogInfo(Format("AptoideBilling. Success. PricePackId: {0}, purchaseToken: {1}", checkout.PriceId, SecretMask.Value(result.purchaseToken)));
+        checkout.Callback(CheckoutResult.Success());
+    }
+
+    private void OnRecoveryPurchases(GetPendingPaymentsResult result, GameUserInfo identity)
+    {
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            LogError(Format("AptoideBilling. ConsumePendingPayments. errorCode:{0},errorString:{1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        LogInfo(AptoideDescriptions.PurchaseList(result.purchases));
+        var paid = (result.purchases ?? []).Where(purchase => purchase.purchaseState == 0).ToList();
+        LogInfo(Format("AptoideBilling. ConsumePendingPayments. Count purchased items: {0}", paid.Count));
+        if (paid.Count == 0)
+        {
+            return;
+        }
+
+        _backend.Checkout(new AptoideCheckoutFinishRequest
+        {
+            Dto = AptoideCheckoutFinishDto.Create(_settings.BillingAppKey, identity, paid.Select(ToVerifyItem)),
+            Callback = OnRecoveryVerified,
+            LogCallback = _logCallback,
+        });
+    }
+
+    private void OnRecoveryVerified(RequestResult<AptoideCheckoutFinishedDto> result)
+    {
+        if (!result.IsSuccess)
+        {
+            LogError(result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        var tokens = (result.Result?.purchases ?? []).Where(IsAccepted).Select(verdict => verdict.purchaseToken ?? string.Empty).ToList();
+        if (tokens.Count == 0 || AppCoinsIAP.Instance is not { } adapter)
+        {
+            LogInfo("AptoideBilling. ConsumePendingPayments. No items to consume");
+            return;
+        }
+
+        LogInfo("AptoideBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(";", tokens.Select(SecretMask.Value)));
+        adapter.ConsumePurchasedItems(string.Join(";", tokens), OnRecoveryConsumed);
+    }
+
+    private void OnRecoveryConsumed(ConsumePurchasedResult result)
+    {
+        if (result is { errorInfo: { errorCode: not 0 } error })
+        {
+            LogError(Format("AptoideBilling. ConsumePendingPayments, errorCode:{0}: {1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        LogInfo("AptoideBilling. ConsumePendingPayments. Item successfully consumed: " + SecretMask.Value(result.purchaseToken));
+    }
+
+    private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
+
+    private void Fail(Action<CheckoutResult> callback, string message, ErrorCode code)
+    {
+        LogError(message, code);
+        callback(CheckoutResult.Failed(message, code));
+    }
+
+    private void Fail(Action<GetPricesResult> callback, string message, ErrorCode code)
+    {
+        LogError(message, code);
+        callback(GetPricesResult.Failed(message, code));
+    }
+
+    private void LogInfo(string message) => _logCallback?.Invoke(new Log(LogSeverity.Log, message, ErrorCode.None));
+
+    private void LogWarning(string message, ErrorCode errorCode) => _logCallback?.Invoke(new Log(LogSeverity.Warning, message, errorCode));
+
+    private void LogError(string errorMessage, ErrorCode errorCode) => _logCallback?.Invoke(new Log(LogSeverity.Error, errorMessage, errorCode));
+
+    /// <summary>What an Aptoide billing is made from.</summary>
+    public sealed class Params
+    {
+        /// <summary>The settings: billing app key, public key, billing identity, reconnection values.</summary>
+        public MobileSettings? Settings { get; set; }
+
+        /// <summary>The backend client whose billing-server client is an <see cref="AptoideBillingClient"/>.</summary>
+        public BackendClient? Backend { get; set; }
+
+        /// <summary>Receives the billing's log records.</summary>
+        public Action<Log>? LogCallback { get; set; }
+
+        /// <summary>The SDK's root object, which carries the adapter component.</summary>
+        public SceneObject? SdkRoot { get; set; }
+
+        /// <summary>The clock of the connection monitor's attempt window; null for the engine's clock.</summary>
+        public TimeProvider? TimeProvider { get; set; }
+    }
+
+    private sealed record PendedPricesRequest(IReadOnlyDictionary<string, int> ProductToPriceId, Action<GetPricesResult> Callback);
+
+    private sealed class CheckoutFlow(Action<CheckoutResult> callback, int? priceId, GameUserInfo identity)
+    {
+        public Action<CheckoutResult> Callback { get; } = callback;
+
+        public int? PriceId { get; } = priceId;
+
+        public GameUserInfo Identity { get; } = identity;
+
+        public string? ProductId { get; set; }
+    }
+}

@@ -1,0 +1,515 @@
+using System.Globalization;
+using Quillmark.Engine;
+using Quillmark.Mobile.Common;
+using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Billing;
+using Quillmark.Mobile.Common.Backend.Billing.Dtos;
+using Quillmark.Mobile.Common.Backend.Billing.Entities;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung.Dtos;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung.Entities;
+using Quillmark.Mobile.Common.Misc.Clients;
+using Quillmark.Mobile.Common.Settings;
+using Quillmark.Platform.Samsung;
+
+namespace Quillmark.Mobile.Platforms.Samsung.Billing;
+
+/// <summary>
+/// The store billing of Galaxy Store builds: sells consumable packs through the store's purchase plugin
+/// (<see cref="SamsungIAP"/> on the SDK's root object), each started and verified by the maker's billing server
+/// before the store is told to consume it; reads prices from the store; settles the paid purchases that the store
+/// still holds unconsumed.
+/// </summary>
+/// <remarks>
+/// Everything runs on the main thread and nothing is locked. The billing keeps nothing between operations: each
+/// operation's state lives in its chain of continuations. Operations have no time limit and are neither queued nor
+/// refused when they overlap; the plugin hands the answer of an earlier call to the listener of a later call of the
+/// same kind. A purchase is consumed only after the billing server accepted it; one paid but not accepted stays in
+/// the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
+/// </remarks>
+public sealed class SamsungBilling : IStoreBilling
+{
+    /// <summary>The record of a missing plugin.</summary>
+    public const string UnavailableMessage = "SamsungBilling unavailable! Add SamsungIAP.prefab to the scene";
+
+    /// <summary>The failure of a checkout without a signed-in user.</summary>
+    public const string CheckoutWithoutUserMessage = "SamsungBilling. Checkout failed. You have to init user before using billing.";
+
+    /// <summary>The failure of a pending-payment recovery without a signed-in user.</summary>
+    public const string ConsumeWithoutUserMessage = "SamsungBilling. ConsumePendingPayments failed. You have to init user before using billing.";
+
+    private const string StartFailedMessage = "Start payment failed check logs";
+
+    // The invariant culture with these styles: white space around, a sign before or after, parentheses, a decimal
+    // point, an exponent and a currency sign; no group separators, so "1.299.00" does not parse.
+    private const NumberStyles PriceStyles = NumberStyles.Float | NumberStyles.AllowTrailingSign | NumberStyles.AllowParentheses | NumberStyles.AllowCurrencySymbol;
+
+    private readonly BackendClient _backend;
+    private readonly Action<Log> _logCallback;
+    private readonly SceneObject _sdkRoot;
+    private readonly MobileSettings _settings;
+    private readonly OperationMode _paymentsMode;
+
+    /// <summary>Creates the billing; the plugin's operation mode is fixed now from <see cref="MobileSettings.PaymentsMode"/>.</summary>
+    /// <param name="billingParams">The settings, the backend client, the log receiver and the SDK's root object.</param>
+    public SamsungBilling(Params billingParams)
+    {
+        ArgumentNullException.ThrowIfNull(billingParams);
+        _backend = billingParams.Backend ?? throw new ArgumentException("Backend must be set.", nameof(billingParams));
+        _logCallback = billingParams.LogCallback ?? (static _ => { });
+        _sdkRoot = billingParams.SdkRoot ?? throw new ArgumentException("SdkRoot must be set.", nameof(billingParams));
+        _settings = billingParams.Settings ?? throw new ArgumentException("Settings must be set.", nameof(billingParams));
+        _paymentsMode = MapPaymentsMode(_settings.PaymentsMode);
+    }
+
+    /// <summary>
+    /// Adds the plugin component to the SDK's root object when the root object has none (other objects are not
+    /// looked at), then reports success at once.
+    /// </summary>
+    /// <param name="callback">Receives <see cref="BillingInitializationResult.Success"/> before this returns.</param>
+    public void Initialize(Action<BillingInitializationResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_sdkRoot.GetComponent<SamsungIAP>() is null)
+        {
+            _sdkRoot.AddComponent<SamsungIAP>();
+        }
+
+        callback(BillingInitializationResult.Success());
+    }
+
+    /// <summary>
+    /// Verifies every consumable purchase that the store holds unconsumed in one request, then consumes those that the
+    /// server accepted. Reports only through log records.
+    /// </summary>
+    /// <param name="user">The current user, whose id forms the social id; without one the recovery fails with Unauthorized.</param>
+    public void ConsumePendingPayments(UserGameInfo? user)
+    {
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            Error(UnavailableMessage, ErrorCode.BillingInitialization);
+            return;
+        }
+
+        if (user is null)
+        {
+            Error(ConsumeWithoutUserMessage, ErrorCode.Unauthorized);
+            return;
+        }
+
+        Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
+        plugin.SetOperationMode(_paymentsMode);
+        plugin.GetOwnedList(ItemType.item, owned => OnOwnedList(user, owned));
+    }
+
+    /// <summary>
+    /// Buys one pack: the billing server starts the purchase and names the store item, the store takes the payment,
+    /// the server verifies it, and the store consumes it once the server accepted it.
+    /// </summary>
+    /// <param name="user">The current user; without one the checkout fails with Unauthorized and sends nothing.</param>
+    /// <param name="product">The pack, with a price id or a united price id.</param>
+    /// <param name="callback">Receives the outcome on the main thread.</param>
+    public void Checkout(UserGameInfo? user, Product product, Action<CheckoutResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        ArgumentNullException.ThrowIfNull(callback);
+
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            Fail(callback, UnavailableMessage, ErrorCode.BillingInitialization);
+            return;
+        }
+
+        if (user is null)
+        {
+            Fail(callback, CheckoutWithoutUserMessage, ErrorCode.Unauthorized);
+            return;
+        }
+
+        Info(Invariant($"SamsungBilling available! PaymentsMode: {_paymentsMode}"));
+        plugin.SetOperationMode(_paymentsMode);
+        StartPayment(user, product, callback);
+    }
+
+    /// <summary>
+    /// Reads the prices of the given store items from the store. Items that the store does not return are left out
+    /// (and logged); a price text that does not parse gives an amount of 0 (and is logged).
+    /// </summary>
+    /// <param name="productToPriceId">Galaxy Store item ids mapped to the host's price ids, in the order of the result.</param>
+    /// <param name="callback">Receives the prices, or the store's error.</param>
+    public void GetPrices(IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(productToPriceId);
+        ArgumentNullException.ThrowIfNull(callback);
+
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            Error(UnavailableMessage, ErrorCode.BillingInitialization);
+            callback(GetPricesResult.Failed(UnavailableMessage, ErrorCode.BillingInitialization));
+            return;
+        }
+
+        plugin.GetProductsDetails(string.Join(",", productToPriceId.Keys), answer => OnProductsDetails(productToPriceId, answer, callback));
+    }
+
+    /// <summary>Logs that the Galaxy Store offers no app-update flow; nothing else happens.</summary>
+    public void LaunchAppUpdateStore() =>
+        Error("[SamsungBilling] Feature is unsupported for current platform", ErrorCode.NotSupported);
+
+    /// <summary>The plugin's operation mode for a payments mode of the settings; production for unknown numbers.</summary>
+    /// <param name="mode">The payments mode.</param>
+    public static OperationMode MapPaymentsMode(PaymentsOperationMode mode) => mode switch
+    {
+        PaymentsOperationMode.Prod => OperationMode.OPERATION_MODE_PRODUCTION,
+        PaymentsOperationMode.Test => OperationMode.OPERATION_MODE_TEST,
+        PaymentsOperationMode.ProduceFail => OperationMode.OPERATION_MODE_TEST_FAILURE,
+        _ => OperationMode.OPERATION_MODE_PRODUCTION,
+    };
+
+    /// <summary>The SDK's outcome code for a Galaxy Store error code.</summary>
+    /// <param name="storeErrorCode">The store's error code.</param>
+    public static ErrorCode ToCommonErrorCode(int storeErrorCode) => storeErrorCode switch
+    {
+        0 => ErrorCode.None,
+        1 => ErrorCode.BillingPaymentCancelled,
+        -1001 => ErrorCode.BillingNeedUpgrade,
+        -1003 => ErrorCode.BillingAlreadyPurchased,
+        -1005 => ErrorCode.BillingItemUnavailable,
+        -1008 => ErrorCode.NetworkNotAvailable,
+        -1010 => ErrorCode.SocketTimeout,
+        -1011 => ErrorCode.ConnectTimeout,
+        _ => ErrorCode.BillingUnknown,
+    };
+
+    private static bool HasError(ErrorVo? error) => error is not null && error.errorCode != 0;
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static string SocialId(UserGameInfo user) => "qm" + user.Uid.ToString(CultureInfo.InvariantCulture);
+
+    private static string ErrorText(ErrorVo error) =>
+        Invariant($"errorCode:{error.errorCode}: {error.errorString}, {error.extraString}");
+
+    private void StartPayment(UserGameInfo user, Product product, Action<CheckoutResult> callback)
+    {
+        Info("Request billing for start payment");
+        var dto = BuildDto(user, product);
+        if (dto is null)
+        {
+            Error("UnitedPriceId or PriceId must be set", ErrorCode.Validation);
+            OnStarted(user, product, RequestResult<SamsungCheckoutStartedDto>.Success(null), callback);
+            return;
+        }
+
+        _backend.Checkout(new SamsungCheckoutStartRequest
+        {
+            Dto = dto,
+            Callback = result => OnStarted(user, product, result, callback),
+            LogCallback = _logCallback,
+        });
+    }
+
+    private SamsungCheckoutStartDtoBase? BuildDto(UserGameInfo user, Product product)
+    {
+        SamsungCheckoutStartDtoBase dto;
+        if (product.PriceId is { } priceId)
+        {
+            dto = new SamsungCheckoutStartDto { priceId = priceId };
+        }
+        else if (product.UnitedPriceId is { } unitedPriceId)
+        {
+            dto = new SamsungCheckoutUnitedStartDto { unitedPriceId = unitedPriceId };
+        }
+        else
+        {
+            return null;
+        }
+
+        dto.appKey = _settings.BillingAppKey ?? string.Empty;
+        dto.segmentId = product.SegmentId;
+        dto.userSocialId = SocialId(user);
+        dto.sessionId = product.SessionId ?? string.Empty;
+        dto.buyClickId = product.BuyClickId ?? string.Empty;
+        dto.deviceUniqueId = Device.UniqueIdentifier ?? string.Empty;
+        dto.offerTitle = product.PackTitle ?? string.Empty;
+        dto.customData = product.CustomData ?? string.Empty;
+        return dto;
+    }
+
+    private void OnStarted(UserGameInfo user, Product product, RequestResult<SamsungCheckoutStartedDto> result, Action<CheckoutResult> callback)
+    {
+        if (!result.IsSuccess)
+        {
+            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        if (result.Result is not { } started)
+        {
+            Fail(callback, StartFailedMessage, ErrorCode.Internal);
+            return;
+        }
+
+        // Past the start one of the two ids has a value: a product without either never reaches a start answer.
+        var pricePackId = (product.PriceId ?? product.UnitedPriceId ?? 0).ToString(CultureInfo.InvariantCulture);
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            // The plugin went away while the server answered; the store was not asked, so nothing was paid.
+            Fail(callback, UnavailableMessage, ErrorCode.BillingInitialization);
+            return;
+        }
+
+        Info("Request SamsungStore for start payment");
+        plugin.StartPayment(started.productId, started.txId, payment => OnPayment(user, pricePackId, started, payment, callback));
+    }
+
+    private void OnPayment(UserGameInfo user, string pricePackId, SamsungCheckoutStartedDto started, PurchasedInfo payment, Action<CheckoutResult> callback)
+    {
+        var purchaseId = payment.results?.mPurchaseId ?? string.Empty;
+        if (HasError(payment.errorInfo))
+        {
+            var error = payment.errorInfo!;
+            var message = "SamsungBilling. StartPayment, PurchaseId: " + purchaseId + ". "
+                + Invariant($"PricePackId: {pricePackId}, samsungProductId: {started.productId}, ") + ErrorText(error);
+            Fail(callback, message, ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        Info(SamsungLogStrings.Dump(payment.results));
+        VerifyPayment(user, pricePackId, purchaseId, callback);
+    }
+
+    private void VerifyPayment(UserGameInfo user, string pricePackId, string purchaseId, Action<CheckoutResult> callback)
+    {
+        Info("Request billing verify payment");
+        _backend.Checkout(new SamsungCheckoutFinishRequest
+        {
+            Dto = BuildFinishDto(user, [purchaseId]),
+            Callback = result => OnVerified(pricePackId, purchaseId, result, callback),
+            LogCallback = _logCallback,
+        });
+    }
+
+    private SamsungCheckoutFinishDto BuildFinishDto(UserGameInfo user, IEnumerable<string> purchaseIds) => new()
+    {
+        appKey = _settings.BillingAppKey ?? string.Empty,
+        purchases = [.. purchaseIds.Select(static id => new SamsungPurchaseItemDto { id = id })],
+        userSocialId = SocialId(user),
+    };
+
+    private void OnVerified(string pricePackId, string purchaseId, RequestResult<SamsungCheckoutFinishedDto> result, Action<CheckoutResult> callback)
+    {
+        if (!result.IsSuccess)
+        {
+            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        var verdict = result.Result?.purchases is { Count: > 0 } verdicts ? verdicts[0] : null;
+        var verdictId = verdict?.id ?? string.Empty;
+        if (verdict is null || !IsAccepted(verdict.result))
+        {
+            var message = "SamsungBilling. VerifyPayment. Verification error., PurchaseId: " + purchaseId + ". "
+                + "PricePackId: " + pricePackId + ", samsungProductId: " + verdictId;
+            Fail(callback, message, ErrorCode.BillingServerVerification);
+            return;
+        }
+
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            // Accepted but not consumable now: the purchase stays in the store for the next recovery.
+            Fail(callback, UnavailableMessage, ErrorCode.BillingInitialization);
+            return;
+        }
+
+        plugin.ConsumePurchasedItems(verdictId, consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed, callback));
+    }
+
+    private void OnConsumed(string pricePackId, string purchaseId, string verdictId, ConsumedList consumed, Action<CheckoutResult> callback)
+    {
+        if (HasError(consumed.errorInfo))
+        {
+            var error = consumed.errorInfo!;
+            var message = "SamsungBilling. ConsumePurchasedItems, PurchaseId: " + purchaseId + ". "
+                + "PricePackId: " + pricePackId + ", samsungProductId: " + verdictId + ", " + ErrorText(error);
+            Fail(callback, message, ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        Info(SamsungLogStrings.Dump(consumed.results));
+        Info("SamsungBilling. Success. PricePackId: " + pricePackId + ", samsungProductId: " + verdictId);
+        callback(CheckoutResult.Success());
+    }
+
+    private void OnOwnedList(UserGameInfo user, OwnedProductList owned)
+    {
+        if (HasError(owned.errorInfo))
+        {
+            var error = owned.errorInfo!;
+            Error(
+                Invariant($"SamsungBilling. ConsumePendingPayments. errorCode:{error.errorCode},errorString:{error.errorString},extraString:{error.extraString}"),
+                ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        var items = owned.results ?? [];
+        Info(SamsungLogStrings.Dump(items));
+
+        // The mark is compared exactly: a lower-case "y" is not a consumable item.
+        var consumable = items.Where(static item => string.Equals(item.mConsumableYN, "Y", StringComparison.Ordinal)).ToList();
+        Info(Invariant($"SamsungBilling. ConsumePendingPayments. Count items to consume: {consumable.Count}"));
+        if (consumable.Count == 0)
+        {
+            return;
+        }
+
+        VerifyPayments(user, consumable, items);
+    }
+
+    private void VerifyPayments(UserGameInfo user, List<OwnedProductVo> consumable, List<OwnedProductVo> owned)
+    {
+        Info("Request billing for verify payment");
+        _backend.Checkout(new SamsungCheckoutFinishRequest
+        {
+            Dto = BuildFinishDto(user, consumable.Select(static item => item.mPurchaseId ?? string.Empty)),
+            Callback = result => OnPendingVerified(owned, result),
+            LogCallback = _logCallback,
+        });
+    }
+
+    private void OnPendingVerified(List<OwnedProductVo> owned, RequestResult<SamsungCheckoutFinishedDto> result)
+    {
+        if (!result.IsSuccess)
+        {
+            Error(result.Message ?? string.Empty, result.ErrorCode);
+            return;
+        }
+
+        var valid = (result.Result?.purchases ?? []).Where(static verdict => verdict is not null && IsAccepted(verdict.result)).ToList();
+        Info("SamsungBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(", ", valid.Select(static verdict => verdict.id)));
+        if (valid.Count == 0)
+        {
+            return;
+        }
+
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            Error(UnavailableMessage, ErrorCode.BillingInitialization);
+            return;
+        }
+
+        // One listener for every consume call: each answer is handled once, in the order the store gives them.
+        void OnPendingConsumed(ConsumedList consumed)
+        {
+            if (HasError(consumed.errorInfo))
+            {
+                var error = consumed.errorInfo!;
+                Error("SamsungBilling. ConsumePendingPayments, " + ErrorText(error), ToCommonErrorCode(error.errorCode));
+                return;
+            }
+
+            Info(SamsungLogStrings.Dump(consumed.results));
+            Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
+        }
+
+        foreach (var verdict in valid)
+        {
+            plugin.ConsumePurchasedItems(verdict.id ?? string.Empty, OnPendingConsumed);
+        }
+    }
+
+    private static bool IsAccepted(SamsungPurchasedItemResult result) =>
+        result is SamsungPurchasedItemResult.Success or SamsungPurchasedItemResult.Duplicate;
+
+    private void OnProductsDetails(IReadOnlyDictionary<string, int> productToPriceId, ProductInfoList answer, Action<GetPricesResult> callback)
+    {
+        if (HasError(answer.errorInfo))
+        {
+            var error = answer.errorInfo!;
+            var message = Invariant($"SamsungBilling. GetPrices errorCode:{error.errorCode}: {error.errorString}, {error.extraString}");
+            Error(message, ToCommonErrorCode(error.errorCode));
+            callback(GetPricesResult.Failed(message, ToCommonErrorCode(error.errorCode)));
+            return;
+        }
+
+        var products = answer.results ?? [];
+        Info("SamsungBilling. GetPrices. " + SamsungLogStrings.Dump(products));
+
+        // An item id listed twice keeps its first record rather than failing the whole price list.
+        var byItemId = new Dictionary<string, ProductVo>(StringComparer.Ordinal);
+        foreach (var product in products)
+        {
+            if (product?.mItemId is { } itemId)
+            {
+                byItemId.TryAdd(itemId, product);
+            }
+        }
+
+        var prices = new List<ProductPriceDto>();
+        foreach (var (itemId, priceId) in productToPriceId)
+        {
+            if (!byItemId.TryGetValue(itemId, out var product))
+            {
+                Error("SamsungBilling. GetPrices. Product with key: " + itemId + ", not found!", ErrorCode.BillingItemUnavailable);
+                continue;
+            }
+
+            var priceText = (product.mItemPrice ?? string.Empty).Replace(",", ".", StringComparison.Ordinal);
+            var badPrice = "SamsungBilling. GetPrices. Product " + priceText + " is bad!";
+
+            // Not a number, not finite: no amount a host could charge or show.
+            if (!double.TryParse(priceText, PriceStyles, CultureInfo.InvariantCulture, out var amount) || !double.IsFinite(amount))
+            {
+                Error(badPrice, ErrorCode.Internal);
+                amount = 0;
+            }
+
+            if (amount == 0)
+            {
+                Error(badPrice, ErrorCode.Internal);
+            }
+
+            prices.Add(new ProductPriceDto
+            {
+                Id = priceId,
+                Amount = amount,
+                Currency = product.mCurrencyCode,
+                FormattedPrice = product.mItemPriceString,
+            });
+        }
+
+        callback(GetPricesResult.Success(prices));
+    }
+
+    private void Fail(Action<CheckoutResult> callback, string message, ErrorCode code)
+    {
+        Error(message, code);
+        callback(CheckoutResult.Failed(message, code));
+    }
+
+    private void Info(string message) => _logCallback(new Log(LogSeverity.Log, message, ErrorCode.None));
+
+    private void Error(string message, ErrorCode code) => _logCallback(new Log(LogSeverity.Error, message, code));
+
+    /// <summary>What the facade hands to a new <see cref="SamsungBilling"/>.</summary>
+    public sealed class Params
+    {
+        /// <summary>The SDK's settings.</summary>
+        public MobileSettings? Settings { get; set; }
+
+        /// <summary>The backend client, whose <c>Checkout</c> forwards the envelopes to the Galaxy Store billing-server client.</summary>
+        public BackendClient? Backend { get; set; }
+
+        /// <summary>Receives every log record of the billing.</summary>
+        public Action<Log>? LogCallback { get; set; }
+
+        /// <summary>The SDK's root object, which lives for the whole process and carries the plugin.</summary>
+        public SceneObject? SdkRoot { get; set; }
+    }
+}

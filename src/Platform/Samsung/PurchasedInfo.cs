@@ -1,0 +1,13 @@
+namespace Quillmark.Platform.Samsung;
+
+/// <summary>The answer to a payment: the purchase it made, a record of empty texts when it failed.</summary>
+#pragma warning disable CA1051, CA1002, IDE1006 // Plain record with the plugin's field names.
+public sealed class PurchasedInfo
+{
+    /// <summary>The error, absent or with code 0 when the operation succeeded.</summary>
+    public ErrorVo? errorInfo;
+
+    /// <summary>The results; never absent (empty when there is nothing to report).</summary>
+    public PurchaseVo results = new();
+}
+#pragma warning restore CA1051, CA1002, IDE1006

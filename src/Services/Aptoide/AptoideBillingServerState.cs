@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using Quillmark.Platform.AppCoins;
+
+namespace Quillmark.Services.Aptoide;
+
+/// <summary>
+/// The state and settings of the Aptoide build's billing server stand-in: which store item each price sells, the
+/// key that store signatures are checked with, the transactions started and the orders already granted, and the
+/// scripted failures and verdicts of a test. Safe from any thread.
+/// </summary>
+public sealed class AptoideBillingServerState
+{
+    private readonly ConcurrentDictionary<int, string> _priceProducts = new();
+    private readonly ConcurrentDictionary<int, string> _unitedPriceProducts = new();
+    private readonly ConcurrentDictionary<string, AptoideTransaction> _transactions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _grantedOrders = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<AptoideServerVerdict> _forcedVerdicts = new();
+    private readonly ConcurrentQueue<string> _startBodies = new();
+    private readonly ConcurrentQueue<string> _processBodies = new();
+
+    /// <summary>Creates the state.</summary>
+    /// <param name="signingKey">The secret shared with the store, with which purchase signatures are checked.</param>
+    public AptoideBillingServerState(string signingKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(signingKey);
+        SigningKey = signingKey;
+    }
+
+    /// <summary>The secret with which purchase signatures are checked.</summary>
+    public string SigningKey { get; }
+
+    /// <summary>The application key that requests must carry; null accepts any.</summary>
+    public string? AppKey { get; set; }
+
+    /// <summary>The store whose ledger must hold each verified order; null skips that check.</summary>
+    public SimulatedAppCoinsService? Store { get; set; }
+
+    /// <summary>When set, "purchases/start/v1" answers this status with <see cref="FailureBody"/>.</summary>
+    public int? StartFailureStatus { get; set; }
+
+    /// <summary>When set, "purchases/process/v1" answers this status with <see cref="FailureBody"/>.</summary>
+    public int? ProcessFailureStatus { get; set; }
+
+    /// <summary>The body of a scripted failure.</summary>
+    public string FailureBody { get; set; } = "billing server failure";
+
+    /// <summary>Whether "purchases/start/v1" answers 200 with an empty body.</summary>
+    public bool StartAnswersEmpty { get; set; }
+
+    /// <summary>Whether "purchases/process/v1" answers 200 with an empty body.</summary>
+    public bool ProcessAnswersEmpty { get; set; }
+
+    /// <summary>The bodies received by "purchases/start/v1", oldest first.</summary>
+    public IReadOnlyList<string> StartBodies => [.. _startBodies];
+
+    /// <summary>The bodies received by "purchases/process/v1", oldest first.</summary>
+    public IReadOnlyList<string> ProcessBodies => [.. _processBodies];
+
+    /// <summary>The transactions started, by transaction id.</summary>
+    public IReadOnlyDictionary<string, AptoideTransaction> Transactions => _transactions;
+
+    /// <summary>Sells <paramref name="productId"/> for <paramref name="priceId"/>.</summary>
+    /// <param name="priceId">The price id.</param>
+    /// <param name="productId">The store item id.</param>
+    /// <returns>This state.</returns>
+    public AptoideBillingServerState MapPrice(int priceId, string productId)
+    {
+        _priceProducts[priceId] = productId;
+        return this;
+    }
+
+    /// <summary>Sells <paramref name="productId"/> for the united price id.</summary>
+    /// <param name="unitedPriceId">The united price id.</param>
+    /// <param name="productId">The store item id.</param>
+    /// <returns>This state.</returns>
+    public AptoideBillingServerState MapUnitedPrice(int unitedPriceId, string productId)
+    {
+        _unitedPriceProducts[unitedPriceId] = productId;
+        return this;
+    }
+
+    /// <summary>Makes the next verified purchase get <paramref name="verdict"/>, whatever it is (queued in order).</summary>
+    /// <param name="verdict">The verdict.</param>
+    public void ForceNextVerdict(AptoideServerVerdict verdict) => _forcedVerdicts.Enqueue(verdict);
+
+    internal void RecordStart(string body) => _startBodies.Enqueue(body);
+
+    internal void RecordProcess(string body) => _processBodies.Enqueue(body);
+
+    internal string? ProductOfPrice(int priceId, bool united) =>
+        (united ? _unitedPriceProducts : _priceProducts).TryGetValue(priceId, out var product) ? product : null;
+
+    internal void AddTransaction(AptoideTransaction transaction) => _transactions[transaction.TxId] = transaction;
+
+    internal bool TryGetTransaction(string txId, out AptoideTransaction? transaction) => _transactions.TryGetValue(txId, out transaction);
+
+    internal bool TryForcedVerdict(out AptoideServerVerdict verdict) => _forcedVerdicts.TryDequeue(out verdict);
+
+    /// <summary>Marks an order as granted; false when it was granted before.</summary>
+    internal bool Grant(string orderId) => _grantedOrders.TryAdd(orderId, 0);
+}

@@ -1,0 +1,197 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quillmark.Platform.Samsung;
+
+namespace Quillmark.Services.Samsung;
+
+/// <summary>
+/// What the Galaxy Store billing server knows and what a test has scripted: the price-to-item map, the started
+/// transactions, the purchases already verified, the requests received, and the failures and verdicts to hand out.
+/// </summary>
+/// <remarks>
+/// Safe from any thread: the server's request threads and the test's thread share it under one lock. Without a
+/// script a verdict is worked out from the store's ledger: Duplicate for a purchase verified before, Success for a
+/// paid purchase whose pass-through parameter is a transaction started here for the same user, BillingNotFound for
+/// a store purchase of no such transaction, SamsungNotFound for an id the store never issued.
+/// </remarks>
+public sealed class SamsungBillingServerState
+{
+    /// <summary>The verdict numbers of the wire.</summary>
+    public const int Success = 1, Duplicate = 2, SamsungNotFound = 3, BillingNotFound = 4, Expired = 5;
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<int, string> _prices = [];
+    private readonly Dictionary<int, string> _unitedPrices = [];
+    private readonly Dictionary<string, SamsungTransaction> _transactions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _verdicts = new(StringComparer.Ordinal);
+    private readonly Queue<(int Status, string Body)> _startScripts = new();
+    private readonly Queue<(int Status, string Body)> _callbackScripts = new();
+    private readonly List<string> _startBodies = [];
+    private readonly List<string> _callbackBodies = [];
+    private int _nextTransaction;
+
+    /// <summary>Creates the state.</summary>
+    /// <param name="store">The store whose ledger the verification reads; null verifies nothing as paid.</param>
+    /// <param name="appKey">The app key that every request must carry; null accepts any.</param>
+    public SamsungBillingServerState(SimulatedGalaxyStore? store = null, string? appKey = null)
+    {
+        Store = store;
+        AppKey = appKey;
+    }
+
+    /// <summary>The store whose ledger the verification reads.</summary>
+    public SimulatedGalaxyStore? Store { get; set; }
+
+    /// <summary>The app key that every request must carry; null accepts any.</summary>
+    public string? AppKey { get; set; }
+
+    /// <summary>The bodies of the start requests received, as sent.</summary>
+    public IReadOnlyList<string> StartBodies { get { lock (_gate) { return [.. _startBodies]; } } }
+
+    /// <summary>The bodies of the verification requests received, as sent.</summary>
+    public IReadOnlyList<string> CallbackBodies { get { lock (_gate) { return [.. _callbackBodies]; } } }
+
+    /// <summary>The transactions started, in order.</summary>
+    public IReadOnlyList<SamsungTransaction> Transactions { get { lock (_gate) { return [.. _transactions.Values]; } } }
+
+    /// <summary>The purchase ids that were accepted as Success.</summary>
+    public IReadOnlyCollection<string> VerifiedPurchases { get { lock (_gate) { return [.. _verified]; } } }
+
+    /// <summary>Maps a price id to the store item that it sells.</summary>
+    public void MapPrice(int priceId, string itemId)
+    {
+        lock (_gate)
+        {
+            _prices[priceId] = itemId;
+        }
+    }
+
+    /// <summary>Maps a united price id to the store item that it sells.</summary>
+    public void MapUnitedPrice(int unitedPriceId, string itemId)
+    {
+        lock (_gate)
+        {
+            _unitedPrices[unitedPriceId] = itemId;
+        }
+    }
+
+    /// <summary>Records a transaction as if started earlier (a purchase left pending by an earlier session).</summary>
+    /// <returns>The transaction id.</returns>
+    public string AddTransaction(string itemId, string userSocialId)
+    {
+        lock (_gate)
+        {
+            var transaction = new SamsungTransaction(NewTransactionId(), itemId, userSocialId, null, null);
+            _transactions[transaction.TxId] = transaction;
+            return transaction.TxId;
+        }
+    }
+
+    /// <summary>Answers the next start request with this status and body (queued: one per request).</summary>
+    public void ScriptNextStart(int statusCode, string body = "")
+    {
+        lock (_gate)
+        {
+            _startScripts.Enqueue((statusCode, body));
+        }
+    }
+
+    /// <summary>Answers the next verification request with this status and body (queued: one per request).</summary>
+    public void ScriptNextCallback(int statusCode, string body = "")
+    {
+        lock (_gate)
+        {
+            _callbackScripts.Enqueue((statusCode, body));
+        }
+    }
+
+    /// <summary>Gives this verdict (any number, 7 included) for the purchase id from now on.</summary>
+    public void SetVerdict(string purchaseId, int result)
+    {
+        lock (_gate)
+        {
+            _verdicts[purchaseId] = result;
+        }
+    }
+
+    internal static bool KeyMatches(string? expected, string? given)
+    {
+        if (expected is null)
+        {
+            return true;
+        }
+
+        // Compared in constant time: the key is the game's credential at the server.
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given ?? string.Empty));
+    }
+
+    internal (int Status, string Body)? NextStartScript(string body)
+    {
+        lock (_gate)
+        {
+            _startBodies.Add(body);
+            return _startScripts.Count > 0 ? _startScripts.Dequeue() : null;
+        }
+    }
+
+    internal (int Status, string Body)? NextCallbackScript(string body)
+    {
+        lock (_gate)
+        {
+            _callbackBodies.Add(body);
+            return _callbackScripts.Count > 0 ? _callbackScripts.Dequeue() : null;
+        }
+    }
+
+    internal SamsungTransaction? Start(int? priceId, int? unitedPriceId, string userSocialId)
+    {
+        lock (_gate)
+        {
+            string? itemId = null;
+            var found = (priceId is { } price && _prices.TryGetValue(price, out itemId))
+                || (unitedPriceId is { } united && _unitedPrices.TryGetValue(united, out itemId));
+            if (!found)
+            {
+                return null;
+            }
+
+            var transaction = new SamsungTransaction(NewTransactionId(), itemId!, userSocialId, priceId, unitedPriceId);
+            _transactions[transaction.TxId] = transaction;
+            return transaction;
+        }
+    }
+
+    internal int Verdict(string purchaseId, string userSocialId)
+    {
+        lock (_gate)
+        {
+            if (_verdicts.TryGetValue(purchaseId, out var scripted))
+            {
+                return scripted;
+            }
+
+            if (_verified.Contains(purchaseId))
+            {
+                return Duplicate;
+            }
+
+            if (Store?.FindPurchase(purchaseId) is not { } purchase)
+            {
+                return SamsungNotFound;
+            }
+
+            if (!_transactions.TryGetValue(purchase.PassThroughParam, out var transaction)
+                || !string.Equals(transaction.UserSocialId, userSocialId, StringComparison.Ordinal)
+                || !string.Equals(transaction.ItemId, purchase.ItemId, StringComparison.Ordinal))
+            {
+                return BillingNotFound;
+            }
+
+            _verified.Add(purchaseId);
+            return Success;
+        }
+    }
+
+    private string NewTransactionId() => "tx-" + (++_nextTransaction).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+}
