@@ -81,7 +81,18 @@ public sealed class FaultProxy : IDisposable
                 return;
         }
 
-        using var forwarded = await _upstream.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+        using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        foreach (var header in context.Request.Headers)
+        {
+            // The service's own headers (tokens, platform, environment) go through; the transport's are the proxy's.
+            if (!header.Key.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) && !header.Key.Equals("Host", StringComparison.OrdinalIgnoreCase)
+                && !header.Key.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
+            {
+                message.Headers.TryAddWithoutValidation(header.Key, (IEnumerable<string>)header.Value);
+            }
+        }
+
+        using var forwarded = await _upstream.SendAsync(message);
         var answer = await forwarded.Content.ReadAsStringAsync();
         switch (fault.Kind)
         {
