@@ -1,0 +1,35 @@
+namespace Quillmark.Reliability.Tests.Billing;
+
+/// <summary>The phase of a purchase in which a fault strikes.</summary>
+public enum BillingPhase
+{
+    Start,
+    Payment,
+    Verification,
+    Consume,
+}
+
+/// <summary>One fault: its phase and kind ("accept" is none at all).</summary>
+public sealed record BillingFault(BillingPhase Phase, string Kind)
+{
+    public static BillingFault None { get; } = new(BillingPhase.Start, "accept");
+
+    public bool IsNone => Kind == "accept";
+
+    /// <summary>The store itself never answers: the operation never finishes, so no callback is owed.</summary>
+    public bool StoreSilence => Kind == "silence" && Phase is BillingPhase.Payment or BillingPhase.Consume;
+
+    public bool HttpSilence => Kind == "silence" && Phase is BillingPhase.Start or BillingPhase.Verification;
+
+    public override string ToString() => IsNone ? "none" : Phase + " " + Kind;
+
+    /// <summary>Every fault of the table, by phase.</summary>
+    public static IReadOnlyList<BillingFault> All { get; } =
+    [
+        None,
+        .. new[] { "200 reject", "400", "500", "503", "abort", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Start, k)),
+        .. new[] { "store error", "silence" }.Select(k => new BillingFault(BillingPhase.Payment, k)),
+        .. new[] { "200 reject", "400", "500", "503", "500 after acceptance", "abort", "abort after acceptance", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Verification, k)),
+        .. new[] { "store error", "silence" }.Select(k => new BillingFault(BillingPhase.Consume, k)),
+    ];
+}

@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Quillmark.Desktop.Dto;
+using Quillmark.Reliability.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Quillmark.Reliability.Tests.Launcher;
+
+public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
+{
+    private const int Threads = 8;
+    private const int RequestsPerThread = 1000;
+    private const int Seed = 3401;
+
+    private static readonly string[] _knownMethods =
+    [
+        "get_user_game_info", "get_prices", "user_interaction", "open_security_settings", "open_invitation_window",
+        "user_signin_complete", "schedule_notification", "clear_notifications",
+    ];
+
+    [Fact]
+    public async Task Eight_threads_sending_while_the_peer_drops_the_connection_never_interleave_frames_nor_call_a_handler_twice()
+    {
+        var figures = new Figures(output, "launcher.load");
+        var handlers = new ConcurrentBag<ICounted>();
+        using var stopDrops = new CancellationTokenSource();
+        var drops = 0;
+        var watch = Stopwatch.StartNew();
+
+        // Now and then the peer drops the connection; the next request (or the read thread) connects again.
+        var dropper = Task.Run(() =>
+        {
+            var random = new Random(Seed);
+            while (!stopDrops.IsCancellationRequested)
+            {
+                Thread.Sleep(random.Next(20, 80));
+                if (Peer.HasClient)
+                {
+                    Peer.CloseConnection();
+                    drops++;
+                }
+            }
+        });
+
+        var senders = Enumerable.Range(0, Threads).Select(thread => Task.Factory.StartNew(
+            () =>
+            {
+                for (var i = 0; i < RequestsPerThread; i++)
+                {
+                    switch ((thread + i) % 8)
+                    {
+                        case 0:
+                            Bridge.GetUserGameInfo(Track(handlers, new Counted<GetUserGameInfoOutput>()));
+                            break;
+                        case 1:
+                            Bridge.GetPrices(Track(handlers, new Counted<List<GetPricesOutput>>()));
+                            break;
+                        case 2:
+                            Bridge.UserInteraction(new UserInteractionInput { UserIds = [thread, i], Interaction = i }, Track(handlers, new Counted<UserInteractionOutput>()));
+                            break;
+                        case 3:
+                            Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput { TrackingData = "t" + i }, Track(handlers, new Counted<OpenSecuritySettingsOutput>()));
+                            break;
+                        case 4:
+                            Bridge.OpenInvitationWindow(Track(handlers, new Counted<EmptyOutput>()));
+                            break;
+                        case 5:
+                            Bridge.UserSignInComplete(new UserSignInCompleteInput(), Track(handlers, new Counted<EmptyOutput>()));
+                            break;
+                        case 6:
+                            Bridge.ScheduleNotification(new ScheduleNotificationInput());
+                            break;
+                        default:
+                            Bridge.ClearNotifications();
+                            break;
+                    }
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default)).ToArray();
+
+        await Task.WhenAll(senders).WaitAsync(TimeSpan.FromSeconds(120));
+        await stopDrops.CancelAsync();
+        await dropper.WaitAsync(TimeSpan.FromSeconds(10));
+        var sendTime = watch.Elapsed;
+
+        // Once the drops stop, a last request connects when needed and is answered; then the link is ended and
+        // every handler is complete.
+        var probe = new CountingHandler<OpenSecuritySettingsOutput>();
+        Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput(), probe);
+        Eventually(() => probe.Ok == 1, "the answer after the load; log: " + LastLines(5));
+        Bridge.Uninitialize();
+
+        var requests = Peer.Requests;
+        var torn = requests.Count(r => !r.SignatureValid || !_knownMethods.Contains(r.Method));
+        Assert.True(torn == 0, $"{torn} frames arrived torn or interleaved, e.g. {requests.FirstOrDefault(r => !r.SignatureValid || !_knownMethods.Contains(r.Method))?.Text[..Math.Min(200, requests.First(r => !r.SignatureValid || !_knownMethods.Contains(r.Method)).Text.Length)]}");
+        var twice = handlers.Count(h => h.Calls > 1);
+        var never = handlers.Count(h => h.Calls == 0);
+        Assert.Equal(0, twice);
+        Assert.Equal(0, never);
+
+        figures.Report("requests sent", Threads * RequestsPerThread);
+        figures.Report("frames received and checked by the peer", requests.Count);
+        figures.Report("frames torn or interleaved", torn);
+        figures.Report("connection drops", drops);
+        figures.Report("connections", Peer.Connections);
+        figures.Report("replies delivered (OnOk)", handlers.Sum(h => h.OkCount));
+        figures.Report("handlers aborted (OnAbort)", handlers.Sum(h => h.AbortCount));
+        figures.Report("handlers with OnError", handlers.Sum(h => h.ErrorCount));
+        figures.Report("handlers called twice", twice);
+        figures.Report("handlers never called", never);
+        figures.Report("send time (s)", sendTime.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static T Track<T>(ConcurrentBag<ICounted> bag, T handler)
+        where T : ICounted
+    {
+        bag.Add(handler);
+        return handler;
+    }
+
+    private interface ICounted
+    {
+        int Calls { get; }
+
+        int OkCount { get; }
+
+        int AbortCount { get; }
+
+        int ErrorCount { get; }
+    }
+
+    private sealed class Counted<T> : ICounted, Quillmark.Desktop.Entities.IResponseHandler<T>
+    {
+        private readonly CountingHandler<T> _inner = new();
+
+        public int Calls => _inner.Calls;
+
+        public int OkCount => _inner.Ok;
+
+        public int AbortCount => _inner.Abort;
+
+        public int ErrorCount => _inner.Error;
+
+        public void OnOk(T data) => _inner.OnOk(data);
+
+        public void OnError(Exception exception) => _inner.OnError(exception);
+
+        public void OnAbort() => _inner.OnAbort();
+    }
+}
