@@ -52,7 +52,7 @@ public sealed class SafeParallelHttpClient
     {
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(callback);
-        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Run(), new Work<T, T>(this, message, static answer => answer, callback), preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.RunAsync(), new Work<T, T>(this, message, static answer => answer, callback), preferLocal: false);
     }
 
     /// <summary>
@@ -69,7 +69,7 @@ public sealed class SafeParallelHttpClient
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(getResult);
         ArgumentNullException.ThrowIfNull(callback);
-        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Run(), new Work<TAnswer, TResult>(this, message, getResult, callback), preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.RunAsync(), new Work<TAnswer, TResult>(this, message, getResult, callback), preferLocal: false);
     }
 
     /// <summary>Maps a failure of an exchange to the SDK's outcome code.</summary>
@@ -85,13 +85,13 @@ public sealed class SafeParallelHttpClient
         _ => ErrorCode.Unknown,
     };
 
-    private RequestResult<TResult> SendAndMap<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult)
+    private async Task<RequestResult<TResult>> SendAndMapAsync<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult)
     {
         try
         {
             using (message)
             {
-                var answer = HttpClientExtensions.Send<TAnswer>(_client, message);
+                var answer = await HttpClientExtensions.SendCoreAsync<TAnswer>(_client, message).ConfigureAwait(false);
                 return RequestResult<TResult>.Success(getResult(answer));
             }
         }
@@ -110,9 +110,12 @@ public sealed class SafeParallelHttpClient
     {
         private RequestResult<TResult>? _result;
 
-        public void Run()
+        public async Task RunAsync()
         {
-            _result = transport.SendAndMap(message, getResult);
+            // The work item starts the exchange on its pool thread and gives the thread back while the network
+            // answers: a burst of requests would otherwise hold one blocked pool thread each and starve the pool, so
+            // that the exchanges' own completions could not run before the client's time-out.
+            _result = await transport.SendAndMapAsync(message, getResult).ConfigureAwait(false);
 
             // The lookup fails when no dispatcher is registered; the outcome then has nowhere to go and is dropped
             // with this work item, as the pool would otherwise end the process for an unhandled error.

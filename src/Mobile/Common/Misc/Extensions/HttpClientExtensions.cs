@@ -19,30 +19,7 @@ public static class HttpClientExtensions
     /// <param name="message">The request; its path is resolved against the client's base address.</param>
     /// <returns>The body text, decoded by the charset the response declares (UTF-8 when it declares none).</returns>
     /// <exception cref="FailedResponseException">The status lies outside 200-299.</exception>
-    public static string Send(this HttpClient client, HttpRequestMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        ArgumentNullException.ThrowIfNull(message);
-
-        Task<HttpResponseMessage> sending;
-
-        // The client copies its default headers into the request before SendAsync returns; holding the lock of the
-        // headers meanwhile keeps the copy whole while the main thread replaces a header.
-        lock (client.DefaultRequestHeaders)
-        {
-            sending = client.SendAsync(message, HttpCompletionOption.ResponseContentRead);
-        }
-
-        using var response = Wait(sending);
-        var body = Wait(response.Content.ReadAsStringAsync());
-        if (!response.IsSuccessStatusCode)
-        {
-            var address = message.RequestUri is { IsAbsoluteUri: true } absolute ? absolute.AbsoluteUri : message.RequestUri?.ToString();
-            throw new FailedResponseException(response.StatusCode, $"{HttpStatusNames.Get(response.StatusCode)}: {address}, {body}", null);
-        }
-
-        return body;
-    }
+    public static string Send(this HttpClient client, HttpRequestMessage message) => Wait(SendCoreAsync(client, message));
 
     /// <summary>
     /// Sends the request as <see cref="Send(HttpClient, HttpRequestMessage)"/> does and decodes the body as a
@@ -59,6 +36,39 @@ public static class HttpClientExtensions
         var body = Send(client, message);
         return Decode<T>(body);
     }
+
+    /// <summary>
+    /// The exchange of <see cref="Send(HttpClient, HttpRequestMessage)"/> without blocking: the transport's work items
+    /// wait on it asynchronously, so a burst of requests does not hold one pool thread each while the network answers.
+    /// </summary>
+    internal static async Task<string> SendCoreAsync(HttpClient client, HttpRequestMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(message);
+
+        Task<HttpResponseMessage> sending;
+
+        // The client copies its default headers into the request before SendAsync returns; holding the lock of the
+        // headers meanwhile keeps the copy whole while the main thread replaces a header.
+        lock (client.DefaultRequestHeaders)
+        {
+            sending = client.SendAsync(message, HttpCompletionOption.ResponseContentRead);
+        }
+
+        using var response = await sending.ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            var address = message.RequestUri is { IsAbsoluteUri: true } absolute ? absolute.AbsoluteUri : message.RequestUri?.ToString();
+            throw new FailedResponseException(response.StatusCode, $"{HttpStatusNames.Get(response.StatusCode)}: {address}, {body}", null);
+        }
+
+        return body;
+    }
+
+    /// <summary>The exchange and JSON decode of <see cref="Send{T}(HttpClient, HttpRequestMessage)"/> without blocking.</summary>
+    internal static async Task<T?> SendCoreAsync<T>(HttpClient client, HttpRequestMessage message) =>
+        Decode<T>(await SendCoreAsync(client, message).ConfigureAwait(false));
 
     /// <summary>
     /// Removes every value held under <paramref name="name"/> and adds <paramref name="value"/> in their place.
