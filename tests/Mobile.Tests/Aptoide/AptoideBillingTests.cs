@@ -26,19 +26,6 @@ public sealed class AptoideBillingTests : AptoideTest
         World.RunFrames(3);
     }
 
-    private void AssertNoSecretInTheClear()
-    {
-        foreach (var purchase in Store.Purchases)
-        {
-            Assert.DoesNotContain(LogsSnapshot(), record => record.Message.Contains(purchase.Token, StringComparison.Ordinal)
-                || record.Message.Contains(purchase.Signature, StringComparison.Ordinal));
-            Assert.DoesNotContain(ConsoleLines(), line => line.Contains(purchase.Token, StringComparison.Ordinal)
-                || line.Contains(purchase.Signature, StringComparison.Ordinal));
-        }
-
-        Assert.DoesNotContain(LogsSnapshot(), record => record.Message.Contains(AppKey, StringComparison.Ordinal));
-    }
-
     [Fact]
     public void A_whole_checkout_starts_pays_verifies_and_then_consumes()
     {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Microsoft.AspNetCore.Builder;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
@@ -25,11 +26,26 @@ public abstract class AptoideTest : WorldTest
     protected const string SigningKey = "aptoide-test-signing-key";
     protected const string AppKey = "app-key-secret-1";
     protected const string PublicKey = "MIIBIjANBgkqhkiG9w0BAQEFAAOCAQ8AMIIBCgKCAQEAtest";
+    protected const string UserSocialId = "player-7";
 
+    private readonly bool _onFacadeRoot;
+    private readonly string _billingPath;
     private StandInServer? _server;
 
     protected AptoideTest()
+        : this(onFacadeRoot: false, billingPath: "/")
     {
+    }
+
+    /// <param name="onFacadeRoot">
+    /// Whether the SDK's root object is the one of a fresh <see cref="QuillmarkMobile"/> facade, whose
+    /// <c>Initialize</c> attaches the dispatcher, instead of a root object of the fixture's own.
+    /// </param>
+    /// <param name="billingPath">The path below which the billing server lives; <see cref="ServerAddress"/> ends with it.</param>
+    protected AptoideTest(bool onFacadeRoot, string billingPath)
+    {
+        _onFacadeRoot = onFacadeRoot;
+        _billingPath = billingPath;
         Application.Platform = RuntimePlatform.Android;
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 8, 0, 0, TimeSpan.Zero));
         World.Clock = Clock;
@@ -41,16 +57,25 @@ public abstract class AptoideTest : WorldTest
             .MapPrice(11, "gems_small")
             .MapPrice(12, "gems_big")
             .MapUnitedPrice(21, "gems_small");
-        Root = World.CreateObject("QuillmarkMobileSDK");
-        Root.KeepForProcess();
-        Root.AddComponent<MainThreadDispatcher>();
+        if (onFacadeRoot)
+        {
+            QuillmarkMobile.ResetForTests();
+            Root = World.FindObject("QuillmarkMobileSDK") ?? throw new InvalidOperationException("The facade made no root object.");
+        }
+        else
+        {
+            Root = World.CreateObject("QuillmarkMobileSDK");
+            Root.KeepForProcess();
+            Root.AddComponent<MainThreadDispatcher>();
+        }
+
         Settings = new MobileSettings
         {
             GameId = 77,
             Platform = MobilePlatform.Aptoide,
             BillingAppKey = AppKey,
             AptoideSpecific = new AptoideSpecificSettings { PublicKey = PublicKey },
-            GameUserInfo = new GameUserInfo { UserSocialId = "player-7" },
+            GameUserInfo = new GameUserInfo { UserSocialId = UserSocialId },
         };
     }
 
@@ -64,7 +89,12 @@ public abstract class AptoideTest : WorldTest
 
     protected MobileSettings Settings { get; }
 
-    protected Uri ServerAddress => (_server ??= StandInServer.Start(app => app.MapAptoideBilling(Server))).BaseAddress;
+    /// <summary>The billing server's address, below which "purchases/start/v1" and "purchases/process/v1" live.</summary>
+    protected Uri ServerAddress => new((_server ??= StandInServer.Start(ConfigureServer)).BaseAddress, _billingPath.TrimStart('/'));
+
+    /// <summary>Maps the billing server; a test may put its own middleware in front.</summary>
+    /// <param name="app">The stand-in application.</param>
+    protected virtual void ConfigureServer(WebApplication app) => app.MapAptoideBilling(Server, _billingPath);
 
     protected AptoideBillingClient CreateClient() => new(ServerAddress.ToString());
 
@@ -127,6 +157,20 @@ public abstract class AptoideTest : WorldTest
         Assert.Contains(LogsSnapshot(), record => record.Type == LogSeverity.Error && record.Message == expectedMessage && record.ErrorCode == expectedCode);
     }
 
+    /// <summary>Asserts that no purchase token, signature or the app key shows in the clear in a record or console line.</summary>
+    protected void AssertNoSecretInTheClear()
+    {
+        foreach (var purchase in Store.Purchases)
+        {
+            Assert.DoesNotContain(LogsSnapshot(), record => record.Message.Contains(purchase.Token, StringComparison.Ordinal)
+                || record.Message.Contains(purchase.Signature, StringComparison.Ordinal));
+            Assert.DoesNotContain(ConsoleLines(), line => line.Contains(purchase.Token, StringComparison.Ordinal)
+                || line.Contains(purchase.Signature, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(LogsSnapshot(), record => record.Message.Contains(AppKey, StringComparison.Ordinal));
+    }
+
     protected string[] Messages(LogSeverity? type = null) =>
         [.. LogsSnapshot().Where(record => type is null || record.Type == type).Select(record => record.Message)];
 
@@ -139,6 +183,11 @@ public abstract class AptoideTest : WorldTest
     public override void Dispose()
     {
         _server?.Dispose();
+        if (_onFacadeRoot)
+        {
+            QuillmarkMobile.ResetForTests();
+        }
+
         base.Dispose();
     }
 }
