@@ -58,7 +58,6 @@ public sealed class HostGame : IDisposable
         Raylib.InitWindow(Width, Height, "Quillmark");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Application.Quitting += OnQuitting;
 
         ConsoleLog.Info($"Quillmark host game started on {Device.OperatingSystem}.");
         ConsoleLog.Info($"Preferences: {Preferences.FilePath}");
@@ -129,18 +128,13 @@ public sealed class HostGame : IDisposable
             Owned[i].Dispose();
         }
 
-        Application.Quitting -= OnQuitting;
         _log.Dispose();
     }
 
-    private static void OnQuitting()
+    private void RouteInput()
     {
-        // The window closes at the end of the current frame.
-    }
-
-    private static void RouteInput()
-    {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // An open modal view takes the pointer; the fields under it do not.
+        if (!_painter.ModalOpen && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var mouse = Raylib.GetMousePosition();
             UiInput.ClickAt(mouse.X, mouse.Y);
