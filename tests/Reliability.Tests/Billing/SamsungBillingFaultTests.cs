@@ -21,7 +21,7 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
     }
 
     // The codes the transport maps a server's fault to, where the fault is the server's.
-    private static ErrorCode? ExpectedCode(BillingFault fault) => (fault.Phase, fault.Kind) switch
+    internal static ErrorCode? ExpectedCode(BillingFault fault) => (fault.Phase, fault.Kind) switch
     {
         (_, "accept") => ErrorCode.None,
         (BillingPhase.Start or BillingPhase.Verification, "400") => ErrorCode.ServerBadRequest,
