@@ -10,6 +10,7 @@ using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Aptoide.Billing;
 using Quillmark.Platform.AppCoins;
 using Quillmark.Services.Aptoide;
+using Quillmark.Reliability.Tests.Support;
 using Quillmark.Services.Hosting;
 
 namespace Quillmark.Reliability.Tests.Billing;
@@ -76,13 +77,19 @@ public sealed class AptoideBillingRig : IDisposable
 
     private AptoideBilling Start()
     {
-        var backend = new BackendClient(Capture, _settings, new AptoideBillingClient(_settings.BillingUrl!));
+        var backend = new BackendClient(Capture, _settings, Shortened(new AptoideBillingClient(_settings.BillingUrl!)));
         var billing = new AptoideBilling(new AptoideBilling.Params { Settings = _settings, Backend = backend, LogCallback = Capture, SdkRoot = _root });
         BillingInitializationResult? started = null;
         billing.Initialize(result => started = result);
         Assert.True(World.RunFramesUntil(() => started is not null, _limit), "the adapter did not answer its start");
         Assert.True(started!.IsSuccess, started.Message);
         return billing;
+    }
+
+    private static AptoideBillingClient Shortened(AptoideBillingClient client)
+    {
+        ClientTimeout.Shorten(client.Transport);
+        return client;
     }
 
     private void Capture(Log log)
@@ -204,6 +211,8 @@ public sealed class AptoideBillingRig : IDisposable
                 Proxy.Script(path, new ProxyFault("status", 200, "<html>maintenance</html>"));
                 break;
             case (_, "silence"):
+            case (_, "time-out"):
+                // Held until the session ends; for a time-out the client gives up first.
                 Proxy.Script(path, new ProxyFault("silence"));
                 break;
             default:

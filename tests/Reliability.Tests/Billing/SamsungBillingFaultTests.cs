@@ -12,7 +12,7 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
     public static TheoryData<BillingPhase, string> Table()
     {
         var data = new TheoryData<BillingPhase, string>();
-        foreach (var fault in BillingFault.All)
+        foreach (var fault in BillingFault.All.Concat(BillingFault.TimeOuts))
         {
             data.Add(fault.Phase, fault.Kind);
         }
@@ -28,6 +28,7 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
         (BillingPhase.Start or BillingPhase.Verification, "500" or "500 after acceptance") => ErrorCode.ServerInternal,
         (BillingPhase.Start or BillingPhase.Verification, "503" or "not json") => ErrorCode.Unknown,
         (BillingPhase.Start or BillingPhase.Verification, "abort" or "abort after acceptance" or "silence") => ErrorCode.NetworkNotAvailable,
+        (_, "time-out") => ErrorCode.ConnectTimeout,
         (BillingPhase.Start, "200 reject") => ErrorCode.Internal,
         (BillingPhase.Verification, "200 reject") => ErrorCode.BillingServerVerification,
         _ => null,

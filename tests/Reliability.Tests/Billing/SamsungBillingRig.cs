@@ -7,6 +7,7 @@ using Quillmark.Mobile.Common.Misc;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Samsung.Billing;
 using Quillmark.Platform.Samsung;
+using Quillmark.Reliability.Tests.Support;
 using Quillmark.Services.Hosting;
 using Quillmark.Services.Samsung;
 
@@ -75,12 +76,18 @@ public sealed class SamsungBillingRig : IDisposable
             BillingUrl = Proxy.BaseAddress.ToString(),
             BillingAppKey = AppKey,
         };
-        var backend = new BackendClient(Capture, settings, new SamsungBillingClient(settings.BillingUrl));
+        var backend = new BackendClient(Capture, settings, Shortened(new SamsungBillingClient(settings.BillingUrl)));
         var billing = new SamsungBilling(new SamsungBilling.Params { Settings = settings, Backend = backend, LogCallback = Capture, SdkRoot = _root });
         BillingInitializationResult? started = null;
         billing.Initialize(result => started = result);
         Assert.True(started?.IsSuccess, "the billing did not start");
         return billing;
+    }
+
+    private static SamsungBillingClient Shortened(SamsungBillingClient client)
+    {
+        ClientTimeout.Shorten(client.Transport);
+        return client;
     }
 
     private void Capture(Log log)
@@ -180,6 +187,8 @@ public sealed class SamsungBillingRig : IDisposable
                 Proxy.Script(path, new ProxyFault("status", 200, "<html>maintenance</html>"));
                 break;
             case (_, "silence"):
+            case (_, "time-out"):
+                // Held until the session ends; for a time-out the client gives up first.
                 Proxy.Script(path, new ProxyFault("silence"));
                 break;
             default:
