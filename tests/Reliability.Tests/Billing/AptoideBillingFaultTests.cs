@@ -1,3 +1,4 @@
+using Quillmark.Engine;
 using Quillmark.Reliability.Tests.Support;
 using Xunit.Abstractions;
 
@@ -80,5 +81,19 @@ public sealed class AptoideBillingFaultTests(ITestOutputHelper output)
         figures.Report("accepted left unconsumed after two starts", totals.Sum(b => b.AcceptedLeftUnconsumed));
         figures.Report("callbacks that never came for a finished operation", totals.Sum(b => b.CallbacksMissing));
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
+    }
+
+    [Fact(Skip = "Mobile fault: AptoideBilling lets checkouts overlap, but AppCoinsIAP keeps one listener per kind of call (a newer call takes over the listener of one still waiting), so the answers of both calls reach the later checkout's continuations: one checkout is called back twice and the other never. Fix: keep one checkout in flight in AptoideBilling (a second one fails at once with a busy error, or waits until the first has ended), or match each adapter answer to its call by the developer payload and the purchase token.")]
+    public void Two_checkouts_in_flight_at_once_in_an_aptoide_build_each_call_back_once_and_neither_is_granted_twice()
+    {
+        using var rig = new AptoideBillingRig();
+
+        var first = rig.StartCheckout();
+        var second = rig.StartCheckout();
+        World.RunFramesUntil(() => first.Calls > 0 && second.Calls > 0, TimeSpan.FromSeconds(10));
+        World.RunFrames(10);
+
+        Assert.True(first.Calls == 1 && second.Calls == 1, $"first called {first.Calls} times ({first.Result?.ErrorCode}), second {second.Calls} times ({second.Result?.ErrorCode})");
+        rig.Close().AssertSound();
     }
 }

@@ -121,6 +121,15 @@ public sealed class AptoideBillingRig : IDisposable
 
     private HashSet<string> Consumed() => [.. Store.Purchases.Where(p => p.IsConsumed).Select(p => p.OrderId)];
 
+    /// <summary>Starts a checkout without waiting for it; the record fills as callbacks come.</summary>
+    public CheckoutRecord StartCheckout()
+    {
+        var record = new CheckoutRecord("checkout-" + Checkouts.Count, BillingFault.None);
+        Checkouts.Add(record);
+        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", PackTitle = "Small gems" }, record.Receive);
+        return record;
+    }
+
     public CheckoutRecord Checkout(BillingFault fault)
     {
         var record = new CheckoutRecord("checkout-" + Checkouts.Count, fault);
@@ -233,6 +242,10 @@ public sealed class AptoideBillingRig : IDisposable
     {
         Restarts++;
         EndSession();
+
+        // The old session's operations end with it: what can still answer does so before the new session starts
+        // (overlapping operations are a test of their own).
+        Assert.True(World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit), "an operation of the old session never ended");
         Billing = Start();
         var from = LogCount;
         Billing.ConsumePendingPayments(null);

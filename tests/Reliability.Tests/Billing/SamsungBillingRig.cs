@@ -117,6 +117,17 @@ public sealed class SamsungBillingRig : IDisposable
         }
     }
 
+    /// <summary>Starts a checkout without waiting for it; the record fills as callbacks come.</summary>
+    public CheckoutRecord StartCheckout()
+    {
+        var purchaseId = "rel-p" + (++_purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PurchaseIds.Add(purchaseId);
+        var record = new CheckoutRecord(purchaseId, BillingFault.None);
+        Checkouts.Add(record);
+        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", BuyClickId = "b", PackTitle = "Gems" }, record.Receive);
+        return record;
+    }
+
     /// <summary>Runs one checkout with the fault, until its callback arrives or it stands at the silent step.</summary>
     public CheckoutRecord Checkout(BillingFault fault)
     {
@@ -207,6 +218,10 @@ public sealed class SamsungBillingRig : IDisposable
         Store.SetSilent(GalaxyStoreOperation.Consume, false);
         Proxy.ReleaseSilences();
         Proxy.Clear();
+
+        // The old session's operations end with it: what can still answer does so before the new session starts
+        // (overlapping operations are a test of their own).
+        Assert.True(World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit), "an operation of the old session never ended");
         Billing = NewBilling();
         var from = LogCount;
         Billing.ConsumePendingPayments(User);
