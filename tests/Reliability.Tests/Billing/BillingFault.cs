@@ -21,6 +21,13 @@ public sealed record BillingFault(BillingPhase Phase, string Kind)
 
     public bool HttpSilence => Kind == "silence" && Phase is BillingPhase.Start or BillingPhase.Verification;
 
+    /// <summary>The faults of the table that cost a client's time limit each, kept out of the random schedules.</summary>
+    public static IReadOnlyList<BillingFault> TimeOuts { get; } =
+    [
+        new(BillingPhase.Start, "time-out"),
+        new(BillingPhase.Verification, "time-out"),
+    ];
+
     public override string ToString() => IsNone ? "none" : Phase + " " + Kind;
 
     /// <summary>Every fault of the table, by phase.</summary>

@@ -36,6 +36,9 @@ public sealed class FaultProxy : IDisposable
 
     public Uri BaseAddress => _server.BaseAddress;
 
+    /// <summary>Every answer the server gave to a forwarded request: path and body, whether or not it reached the client.</summary>
+    public ConcurrentQueue<(string Path, string Body)> ServerAnswers { get; } = new();
+
     /// <summary>Requests held by "silence" right now.</summary>
     public int Held => Volatile.Read(ref _held);
 
@@ -94,6 +97,7 @@ public sealed class FaultProxy : IDisposable
 
         using var forwarded = await _upstream.SendAsync(message);
         var answer = await forwarded.Content.ReadAsStringAsync();
+        ServerAnswers.Enqueue((path, answer));
         switch (fault.Kind)
         {
             case "forward-status":

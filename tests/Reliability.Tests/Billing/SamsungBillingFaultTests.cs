@@ -1,3 +1,4 @@
+using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Reliability.Tests.Support;
 using Xunit.Abstractions;
@@ -12,7 +13,7 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
     public static TheoryData<BillingPhase, string> Table()
     {
         var data = new TheoryData<BillingPhase, string>();
-        foreach (var fault in BillingFault.All)
+        foreach (var fault in BillingFault.All.Concat(BillingFault.TimeOuts))
         {
             data.Add(fault.Phase, fault.Kind);
         }
@@ -21,13 +22,14 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
     }
 
     // The codes the transport maps a server's fault to, where the fault is the server's.
-    private static ErrorCode? ExpectedCode(BillingFault fault) => (fault.Phase, fault.Kind) switch
+    internal static ErrorCode? ExpectedCode(BillingFault fault) => (fault.Phase, fault.Kind) switch
     {
         (_, "accept") => ErrorCode.None,
         (BillingPhase.Start or BillingPhase.Verification, "400") => ErrorCode.ServerBadRequest,
         (BillingPhase.Start or BillingPhase.Verification, "500" or "500 after acceptance") => ErrorCode.ServerInternal,
         (BillingPhase.Start or BillingPhase.Verification, "503" or "not json") => ErrorCode.Unknown,
         (BillingPhase.Start or BillingPhase.Verification, "abort" or "abort after acceptance" or "silence") => ErrorCode.NetworkNotAvailable,
+        (_, "time-out") => ErrorCode.ConnectTimeout,
         (BillingPhase.Start, "200 reject") => ErrorCode.Internal,
         (BillingPhase.Verification, "200 reject") => ErrorCode.BillingServerVerification,
         _ => null,
@@ -105,5 +107,19 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
         figures.Report("accepted left unconsumed after two starts", totals.Sum(b => b.AcceptedLeftUnconsumed));
         figures.Report("callbacks that never came for a finished operation", totals.Sum(b => b.CallbacksMissing));
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
+    }
+
+    [Fact(Skip = "Mobile fault: SamsungBilling lets checkouts overlap, but the Galaxy Store plugin keeps one listener per kind of call (a newer call takes over the listener of one still waiting), so the answers of both payments and both consumes reach the later checkout's continuations: one checkout is called back twice (both times with success, a double grant for the host) and the other never. Fix: keep one checkout in flight in SamsungBilling (a second one fails at once with a busy error, or waits until the first has ended), or match each plugin answer to its call by the pass-through parameter and the purchase id and leave the others alone.")]
+    public void Two_checkouts_in_flight_at_once_in_a_galaxy_store_build_each_call_back_once_and_neither_is_granted_twice()
+    {
+        using var rig = new SamsungBillingRig();
+
+        var first = rig.StartCheckout();
+        var second = rig.StartCheckout();
+        World.RunFramesUntil(() => first.Calls > 0 && second.Calls > 0, TimeSpan.FromSeconds(10));
+        World.RunFrames(10);
+
+        Assert.True(first.Calls == 1 && second.Calls == 1, $"first called {first.Calls} times ({first.Result?.ErrorCode}), second {second.Calls} times ({second.Result?.ErrorCode})");
+        rig.Close().AssertSound();
     }
 }

@@ -7,6 +7,7 @@ using Quillmark.Mobile.Common.Misc;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Samsung.Billing;
 using Quillmark.Platform.Samsung;
+using Quillmark.Reliability.Tests.Support;
 using Quillmark.Services.Hosting;
 using Quillmark.Services.Samsung;
 
@@ -75,12 +76,18 @@ public sealed class SamsungBillingRig : IDisposable
             BillingUrl = Proxy.BaseAddress.ToString(),
             BillingAppKey = AppKey,
         };
-        var backend = new BackendClient(Capture, settings, new SamsungBillingClient(settings.BillingUrl));
+        var backend = new BackendClient(Capture, settings, Shortened(new SamsungBillingClient(settings.BillingUrl)));
         var billing = new SamsungBilling(new SamsungBilling.Params { Settings = settings, Backend = backend, LogCallback = Capture, SdkRoot = _root });
         BillingInitializationResult? started = null;
         billing.Initialize(result => started = result);
         Assert.True(started?.IsSuccess, "the billing did not start");
         return billing;
+    }
+
+    private static SamsungBillingClient Shortened(SamsungBillingClient client)
+    {
+        ClientTimeout.Shorten(client.Transport);
+        return client;
     }
 
     private void Capture(Log log)
@@ -108,6 +115,17 @@ public sealed class SamsungBillingRig : IDisposable
                 return _logs.Count;
             }
         }
+    }
+
+    /// <summary>Starts a checkout without waiting for it; the record fills as callbacks come.</summary>
+    public CheckoutRecord StartCheckout()
+    {
+        var purchaseId = "rel-p" + (++_purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PurchaseIds.Add(purchaseId);
+        var record = new CheckoutRecord(purchaseId, BillingFault.None);
+        Checkouts.Add(record);
+        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", BuyClickId = "b", PackTitle = "Gems" }, record.Receive);
+        return record;
     }
 
     /// <summary>Runs one checkout with the fault, until its callback arrives or it stands at the silent step.</summary>
@@ -180,6 +198,8 @@ public sealed class SamsungBillingRig : IDisposable
                 Proxy.Script(path, new ProxyFault("status", 200, "<html>maintenance</html>"));
                 break;
             case (_, "silence"):
+            case (_, "time-out"):
+                // Held until the session ends; for a time-out the client gives up first.
                 Proxy.Script(path, new ProxyFault("silence"));
                 break;
             default:
@@ -198,6 +218,10 @@ public sealed class SamsungBillingRig : IDisposable
         Store.SetSilent(GalaxyStoreOperation.Consume, false);
         Proxy.ReleaseSilences();
         Proxy.Clear();
+
+        // The old session's operations end with it: what can still answer does so before the new session starts
+        // (overlapping operations are a test of their own).
+        Assert.True(World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit), "an operation of the old session never ended");
         Billing = NewBilling();
         var from = LogCount;
         Billing.ConsumePendingPayments(User);

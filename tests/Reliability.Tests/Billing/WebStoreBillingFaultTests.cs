@@ -47,10 +47,12 @@ public sealed class WebStoreBillingFaultTests : IDisposable
         _proxy = new FaultProxy(_server.BaseAddress);
         var settings = new MobileSettings { GameId = GameId, Platform = MobilePlatform.Portal, BillingUrl = _proxy.BaseAddress.ToString() };
         settings.PortalSpecific.CheckoutRedirectUrl = "app://paid";
+        var client = new PortalBillingClient(settings.BillingUrl);
+        ClientTimeout.Shorten(client.Transport);
         _billing = new PortalBilling(new PortalBilling.Params
         {
             Settings = settings,
-            Backend = new BackendClient(null, settings, new PortalBillingClient(settings.BillingUrl)),
+            Backend = new BackendClient(null, settings, client),
             Storage = new DeviceStorage(GameId),
         });
         Application.UrlHandler = Browse;
@@ -97,6 +99,7 @@ public sealed class WebStoreBillingFaultTests : IDisposable
         { "start", "abort" },
         { "start", "not json" },
         { "start", "silence" },
+        { "start", "time-out" },
         { "payment", "store error" },
         { "payment", "silence" },
         { "payment", "foreign link" },
@@ -120,7 +123,7 @@ public sealed class WebStoreBillingFaultTests : IDisposable
             case "not json":
                 _proxy.Script(CheckoutPath, new ProxyFault("status", 200, "<html/>"));
                 break;
-            case "silence" when phase == "start":
+            case "silence" or "time-out" when phase == "start":
                 _proxy.Script(CheckoutPath, new ProxyFault("silence"));
                 break;
         }
@@ -180,7 +183,7 @@ public sealed class WebStoreBillingFaultTests : IDisposable
         var figures = new Figures(_output, "billing.webstore.schedules");
         var random = new Random(4201);
         var cases = Table();
-        var rows = cases.Select(row => ((string)row[0], (string)row[1])).Where(r => r.Item2 is not "silence" and not "foreign link").ToArray();
+        var rows = cases.Select(row => ((string)row[0], (string)row[1])).Where(r => r.Item2 is not "silence" and not "foreign link" and not "time-out").ToArray();
         int succeeded = 0, failed = 0, wrong = 0;
         for (var i = 0; i < 200; i++)
         {

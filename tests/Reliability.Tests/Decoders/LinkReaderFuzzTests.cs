@@ -64,4 +64,55 @@ public sealed class LinkReaderFuzzTests(ITestOutputHelper output) : LinkTest
         figures.Report("handlers called twice", handlers.Count(h => h.Calls > 1));
         figures.Report("reconnections needed", Peer.Connections - 1);
     }
+    [Fact]
+    public void Whole_mutated_frames_headers_included_followed_by_the_end_of_the_stream_cost_no_more_memory_than_they_carry()
+    {
+        const int Cases = 300;
+        var figures = new Figures(output, "decoders.frames.headers");
+        var samples = new[]
+        {
+            LauncherPeer.Frame(LauncherPeer.Envelope("user_interaction", "{\"isSuccess\":true,\"errorMessage\":\"\"}")),
+            LauncherPeer.Frame(LauncherPeer.Envelope("get_prices", Peer.Replies.Prices)),
+            new byte[8],
+        };
+        var mutator = new Mutator(5302, samples, maxLength: 8192);
+        Peer.RemoveAnswer("user_interaction");
+        var handlers = new List<CountingHandler<UserInteractionOutput>>();
+        long largest = 0;
+        var overAllowance = 0;
+
+        for (var i = 0; i < Cases; i++)
+        {
+            // Each case on a fresh connection: the request connects when the last case broke the link.
+            var handler = new CountingHandler<UserInteractionOutput>();
+            handlers.Add(handler);
+            var received = Peer.RequestsOf("user_interaction").Count;
+            Bridge.UserInteraction(new UserInteractionInput(), handler);
+            Eventually(() => Peer.HasClient && Peer.RequestsOf("user_interaction").Count == received + 1, "the request at the peer");
+
+            var frame = mutator.Next();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            Peer.SendRaw(frame);
+            Peer.CloseConnection();
+            Eventually(() => !Bridge.Connected, "the bridge to see the end of the stream");
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            largest = Math.Max(largest, allocated);
+            if (allocated > DecoderRun.FixedAllowance + (DecoderRun.AllowancePerByte * frame.Length))
+            {
+                overAllowance++;
+            }
+        }
+
+        var probe = new CountingHandler<OpenSecuritySettingsOutput>();
+        Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput(), probe);
+        Eventually(() => probe.Ok == 1, "the answer after the mutated frames");
+        Bridge.Uninitialize();
+        Assert.All(handlers, h => Assert.True(h.Calls == 1, h.Kinds));
+        Assert.Equal(0, overAllowance);
+        figures.Report("mutated frames, each followed by the end of the stream", Cases);
+        figures.Report("failures logged", CountLines("QuillmarkBridge. HandleResponse failed."));
+        figures.Report("handlers: ok/error/abort", $"{handlers.Sum(h => h.Ok)}/{handlers.Sum(h => h.Error)}/{handlers.Sum(h => h.Abort)}");
+        figures.Report("largest allocation for one frame (bytes)", largest);
+        figures.Report("frames allocating beyond the allowance", overAllowance);
+    }
 }

@@ -85,16 +85,31 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
         await dropper.WaitAsync(TimeSpan.FromSeconds(10));
         var sendTime = watch.Elapsed;
 
-        // Once the drops stop, a last request connects when needed and is answered; then the link is ended and
-        // every handler is complete.
-        var probe = new CountingHandler<OpenSecuritySettingsOutput>();
-        Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput(), probe);
-        Eventually(() => probe.Ok == 1, "the answer after the load; log: " + LastLines(5));
+        // Once the drops stop, a last request is answered. It may still be written into the connection of the
+        // last drop before the read thread has seen that drop: then it is lost with that connection, the read
+        // thread reconnects after its spacing (on the fake clock) and aborts it, and the next one goes through.
+        var probes = new List<CountingHandler<OpenSecuritySettingsOutput>>();
+        for (var attempt = 0; attempt < 3 && !probes.Any(p => p.Ok == 1); attempt++)
+        {
+            var probe = new CountingHandler<OpenSecuritySettingsOutput>();
+            probes.Add(probe);
+            var connections = Peer.Connections;
+            Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput(), probe);
+            Eventually(() => probe.Ok == 1 || !Bridge.Connected, "the answer after the load, or the loss of its connection; log: " + LastLines(5));
+            if (probe.Ok == 0)
+            {
+                ReconnectByReadThread(connections);
+                Eventually(() => probe.Abort == 1, "the lost request's abort");
+            }
+        }
+
+        Assert.Contains(probes, p => p.Ok == 1);
         Bridge.Uninitialize();
 
         var requests = Peer.Requests;
         var torn = requests.Count(r => !r.SignatureValid || !_knownMethods.Contains(r.Method));
         Assert.True(torn == 0, $"{torn} frames arrived torn or interleaved, e.g. {requests.FirstOrDefault(r => !r.SignatureValid || !_knownMethods.Contains(r.Method))?.Text[..Math.Min(200, requests.First(r => !r.SignatureValid || !_knownMethods.Contains(r.Method)).Text.Length)]}");
+        Assert.All(probes, p => Assert.Equal(1, p.Calls));
         var twice = handlers.Count(h => h.Calls > 1);
         var never = handlers.Count(h => h.Calls == 0);
         Assert.Equal(0, twice);
@@ -110,6 +125,7 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
         figures.Report("handlers with OnError", handlers.Sum(h => h.ErrorCount));
         figures.Report("handlers called twice", twice);
         figures.Report("handlers never called", never);
+        figures.Report("requests needed to see the link answer after the load", probes.Count);
         figures.Report("send time (s)", sendTime.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
     }
 
