@@ -19,12 +19,6 @@ internal sealed class BillingFlowQueue
     private bool _running;
     private bool _pumping;
 
-    /// <summary>Whether a flow has started and not yet ended.</summary>
-    public bool IsBusy => _running;
-
-    /// <summary>The number of flows waiting for their turn.</summary>
-    public int Waiting => _waiting.Count;
-
     /// <summary>Starts <paramref name="flow"/> now when no flow runs, otherwise after every flow queued before it.</summary>
     /// <param name="flow">The flow; it receives the action that ends it.</param>
     public void Run(Action<Action> flow)
