@@ -83,7 +83,7 @@ public sealed class AptoideBillingFaultTests(ITestOutputHelper output)
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
     }
 
-    [Fact(Skip = "Mobile fault: AptoideBilling lets checkouts overlap, but AppCoinsIAP keeps one listener per kind of call (a newer call takes over the listener of one still waiting), so the answers of both calls reach the later checkout's continuations: one checkout is called back twice and the other never. Fix: keep one checkout in flight in AptoideBilling (a second one fails at once with a busy error, or waits until the first has ended), or match each adapter answer to its call by the developer payload and the purchase token.")]
+    [Fact]
     public void Two_checkouts_in_flight_at_once_in_an_aptoide_build_each_call_back_once_and_neither_is_granted_twice()
     {
         using var rig = new AptoideBillingRig();

@@ -109,7 +109,7 @@ public sealed class SamsungBillingFaultTests(ITestOutputHelper output)
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
     }
 
-    [Fact(Skip = "Mobile fault: SamsungBilling lets checkouts overlap, but the Galaxy Store plugin keeps one listener per kind of call (a newer call takes over the listener of one still waiting), so the answers of both payments and both consumes reach the later checkout's continuations: one checkout is called back twice (both times with success, a double grant for the host) and the other never. Fix: keep one checkout in flight in SamsungBilling (a second one fails at once with a busy error, or waits until the first has ended), or match each plugin answer to its call by the pass-through parameter and the purchase id and leave the others alone.")]
+    [Fact]
     public void Two_checkouts_in_flight_at_once_in_a_galaxy_store_build_each_call_back_once_and_neither_is_granted_twice()
     {
         using var rig = new SamsungBillingRig();

@@ -24,7 +24,9 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// Main thread only. The billing identity of every server request is the host's <see cref="MobileSettings.GameUserInfo"/>;
 /// the user arguments of <see cref="Checkout"/> and <see cref="ConsumePendingPayments"/> are not used. Every failed
 /// result was logged first with the same message and code, severity Error. The adapter holds one listener per kind of
-/// answer, so callers run one checkout at a time.
+/// answer, so checkouts and pending-payment recoveries run one at a time, in call order, each starting once the one
+/// before it has reached its final callback or record; price queries have a listener of their own and run at once.
+/// Operations have no time limit: one whose store never answers holds the queue.
 /// </remarks>
 public sealed class AptoideBilling : IStoreBilling
 {
@@ -36,6 +38,7 @@ public sealed class AptoideBilling : IStoreBilling
     private readonly SceneObject _sdkRoot;
     private readonly MobileSettings _settings;
     private readonly BillingConnectionMonitor _billingConnectionMonitor;
+    private readonly BillingFlowQueue _flows = new();
     private bool _initialized;
     private PendedPricesRequest? _pendedRequest;
     private string? _startFailure;
@@ -102,35 +105,17 @@ public sealed class AptoideBilling : IStoreBilling
         _billingConnectionMonitor.Initialize();
     }
 
-    /// <summary>Verifies and consumes the paid purchases that the store still holds; reports through log records only.</summary>
+    /// <summary>
+    /// Verifies and consumes the paid purchases that the store still holds; reports through log records only. Starts
+    /// once the checkout or recovery in flight has ended.
+    /// </summary>
     /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
-    public void ConsumePendingPayments(UserGameInfo? user)
-    {
-        if (!IsStarted)
-        {
-            LogError("AptoideBilling. ConsumePendingPayments. Billing has not been initialized yet", ErrorCode.BillingInitialization);
-            return;
-        }
-
-        if (_settings.GameUserInfo is not { } identity)
-        {
-            LogError("Payment consume failed. You have to init GameUserInfo before using billing.", ErrorCode.Unauthorized);
-            return;
-        }
-
-        if (_billingConnectionMonitor.UnableRestoreConnection)
-        {
-            LogError("AptoideBilling. ConsumePendingPayments. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
-            return;
-        }
-
-        LogInfo("ConsumePendingPayments");
-        AppCoinsIAP.Instance!.GetPendingPayments(result => OnRecoveryPurchases(result, identity));
-    }
+    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(RecoverPendingPayments);
 
     /// <summary>
     /// Buys one pack: the server starts the purchase and names the store item, the store takes the payment, the
-    /// server verifies it, and the store consumes it once the server has accepted it.
+    /// server verifies it, and the store consumes it once the server has accepted it. Starts once the checkout or
+    /// recovery in flight has ended.
     /// </summary>
     /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
     /// <param name="product">The pack; it needs <see cref="Product.PriceId"/> or <see cref="Product.UnitedPriceId"/>.</param>
@@ -139,6 +124,23 @@ public sealed class AptoideBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(product);
         ArgumentNullException.ThrowIfNull(callback);
+
+        // The flow ends with its one callback, after the host has had it.
+        _flows.Run(end => RunCheckout(product, result =>
+        {
+            try
+            {
+                callback(result);
+            }
+            finally
+            {
+                end();
+            }
+        }));
+    }
+
+    private void RunCheckout(Product product, Action<CheckoutResult> callback)
+    {
         if (!IsStarted)
         {
             Fail(callback, "AptoideBilling. Checkout. Billing has not been initialized yet", ErrorCode.BillingInitialization);
@@ -431,11 +433,39 @@ public sealed class AptoideBilling : IStoreBilling
         checkout.Callback(CheckoutResult.Success());
     }
 
-    private void OnRecoveryPurchases(GetPendingPaymentsResult result, GameUserInfo identity)
+    private void RecoverPendingPayments(Action end)
+    {
+        if (!IsStarted)
+        {
+            LogError("AptoideBilling. ConsumePendingPayments. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            end();
+            return;
+        }
+
+        if (_settings.GameUserInfo is not { } identity)
+        {
+            LogError("Payment consume failed. You have to init GameUserInfo before using billing.", ErrorCode.Unauthorized);
+            end();
+            return;
+        }
+
+        if (_billingConnectionMonitor.UnableRestoreConnection)
+        {
+            LogError("AptoideBilling. ConsumePendingPayments. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
+            end();
+            return;
+        }
+
+        LogInfo("ConsumePendingPayments");
+        AppCoinsIAP.Instance!.GetPendingPayments(result => OnRecoveryPurchases(result, identity, end));
+    }
+
+    private void OnRecoveryPurchases(GetPendingPaymentsResult result, GameUserInfo identity, Action end)
     {
         if (result is { errorInfo: { errorCode: not 0 } error })
         {
             LogError(Format("AptoideBilling. ConsumePendingPayments. errorCode:{0},errorString:{1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
+            end();
             return;
         }
 
@@ -444,22 +474,24 @@ public sealed class AptoideBilling : IStoreBilling
         LogInfo(Format("AptoideBilling. ConsumePendingPayments. Count purchased items: {0}", paid.Count));
         if (paid.Count == 0)
         {
+            end();
             return;
         }
 
         _backend.Checkout(new AptoideCheckoutFinishRequest
         {
             Dto = AptoideCheckoutFinishDto.Create(_settings.BillingAppKey, identity, paid.Select(ToVerifyItem)),
-            Callback = OnRecoveryVerified,
+            Callback = verified => OnRecoveryVerified(verified, end),
             LogCallback = _logCallback,
         });
     }
 
-    private void OnRecoveryVerified(RequestResult<AptoideCheckoutFinishedDto> result)
+    private void OnRecoveryVerified(RequestResult<AptoideCheckoutFinishedDto> result, Action end)
     {
         if (!result.IsSuccess)
         {
             LogError(result.Message ?? string.Empty, result.ErrorCode);
+            end();
             return;
         }
 
@@ -467,11 +499,30 @@ public sealed class AptoideBilling : IStoreBilling
         if (tokens.Count == 0 || AppCoinsIAP.Instance is not { } adapter)
         {
             LogInfo("AptoideBilling. ConsumePendingPayments. No items to consume");
+            end();
             return;
         }
 
         LogInfo("AptoideBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(";", tokens.Select(SecretMask.Value)));
-        adapter.ConsumePurchasedItems(string.Join(";", tokens), OnRecoveryConsumed);
+        var joined = string.Join(";", tokens);
+
+        // The service settles each token of the joined text on its own and answers once per token (once for a text
+        // without any), so the recovery ends with the last of those answers.
+        var unanswered = Math.Max(1, joined.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length);
+        adapter.ConsumePurchasedItems(joined, consumed =>
+        {
+            try
+            {
+                OnRecoveryConsumed(consumed);
+            }
+            finally
+            {
+                if (--unanswered == 0)
+                {
+                    end();
+                }
+            }
+        });
     }
 
     private void OnRecoveryConsumed(ConsumePurchasedResult result)

@@ -21,11 +21,13 @@ namespace Quillmark.Mobile.Platforms.Samsung.Billing;
 /// still holds unconsumed.
 /// </summary>
 /// <remarks>
-/// Everything runs on the main thread and nothing is locked. The billing keeps nothing between operations: each
-/// operation's state lives in its chain of continuations. Operations have no time limit and are neither queued nor
-/// refused when they overlap; the plugin hands the answer of an earlier call to the listener of a later call of the
-/// same kind. A purchase is consumed only after the billing server accepted it; one paid but not accepted stays in
-/// the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
+/// Everything runs on the main thread and nothing is locked. The billing keeps nothing between operations but its
+/// flow queue: each operation's state lives in its chain of continuations. The plugin hands the answer of an earlier
+/// call to the listener of a later call of the same kind, so checkouts and pending-payment recoveries run one at a
+/// time, in call order, each starting once the one before it has reached its final callback or record; price
+/// queries have a listener of their own and run at once. Operations have no time limit: one whose store never
+/// answers holds the queue. A purchase is consumed only after the billing server accepted it; one paid but not
+/// accepted stays in the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
 /// </remarks>
 public sealed class SamsungBilling : IStoreBilling
 {
@@ -49,6 +51,7 @@ public sealed class SamsungBilling : IStoreBilling
     private readonly SceneObject _sdkRoot;
     private readonly MobileSettings _settings;
     private readonly OperationMode _paymentsMode;
+    private readonly BillingFlowQueue _flows = new();
 
     /// <summary>Creates the billing; the plugin's operation mode is fixed now from <see cref="MobileSettings.PaymentsMode"/>.</summary>
     /// <param name="billingParams">The settings, the backend client, the log receiver and the SDK's root object.</param>
@@ -80,32 +83,15 @@ public sealed class SamsungBilling : IStoreBilling
 
     /// <summary>
     /// Verifies every consumable purchase that the store holds unconsumed in one request, then consumes those that the
-    /// server accepted. Reports only through log records.
+    /// server accepted. Reports only through log records. Starts once the checkout or recovery in flight has ended.
     /// </summary>
     /// <param name="user">The current user, whose id forms the social id; without one the recovery fails with Unauthorized.</param>
-    public void ConsumePendingPayments(UserGameInfo? user)
-    {
-        var plugin = SamsungIAP.Instance;
-        if (plugin is null)
-        {
-            Error(UnavailableMessage, ErrorCode.BillingInitialization);
-            return;
-        }
-
-        if (user is null)
-        {
-            Error(ConsumeWithoutUserMessage, ErrorCode.Unauthorized);
-            return;
-        }
-
-        Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
-        plugin.SetOperationMode(_paymentsMode);
-        plugin.GetOwnedList(ItemType.item, owned => OnOwnedList(user, owned));
-    }
+    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(end => RecoverPendingPayments(user, end));
 
     /// <summary>
     /// Buys one pack: the billing server starts the purchase and names the store item, the store takes the payment,
-    /// the server verifies it, and the store consumes it once the server accepted it.
+    /// the server verifies it, and the store consumes it once the server accepted it. Starts once the checkout or
+    /// recovery in flight has ended.
     /// </summary>
     /// <param name="user">The current user; without one the checkout fails with Unauthorized and sends nothing.</param>
     /// <param name="product">The pack, with a price id or a united price id.</param>
@@ -115,6 +101,22 @@ public sealed class SamsungBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(product);
         ArgumentNullException.ThrowIfNull(callback);
 
+        // The flow ends with its one callback, after the host has had it.
+        _flows.Run(end => RunCheckout(user, product, result =>
+        {
+            try
+            {
+                callback(result);
+            }
+            finally
+            {
+                end();
+            }
+        }));
+    }
+
+    private void RunCheckout(UserGameInfo? user, Product product, Action<CheckoutResult> callback)
+    {
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
         {
@@ -346,7 +348,29 @@ public sealed class SamsungBilling : IStoreBilling
         callback(CheckoutResult.Success());
     }
 
-    private void OnOwnedList(UserGameInfo user, OwnedProductList owned)
+    private void RecoverPendingPayments(UserGameInfo? user, Action end)
+    {
+        var plugin = SamsungIAP.Instance;
+        if (plugin is null)
+        {
+            Error(UnavailableMessage, ErrorCode.BillingInitialization);
+            end();
+            return;
+        }
+
+        if (user is null)
+        {
+            Error(ConsumeWithoutUserMessage, ErrorCode.Unauthorized);
+            end();
+            return;
+        }
+
+        Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
+        plugin.SetOperationMode(_paymentsMode);
+        plugin.GetOwnedList(ItemType.item, owned => OnOwnedList(user, owned, end));
+    }
+
+    private void OnOwnedList(UserGameInfo user, OwnedProductList owned, Action end)
     {
         if (HasError(owned.errorInfo))
         {
@@ -354,6 +378,7 @@ public sealed class SamsungBilling : IStoreBilling
             Error(
                 Invariant($"SamsungBilling. ConsumePendingPayments. errorCode:{error.errorCode},errorString:{error.errorString},extraString:{error.extraString}"),
                 ToCommonErrorCode(error.errorCode));
+            end();
             return;
         }
 
@@ -365,28 +390,30 @@ public sealed class SamsungBilling : IStoreBilling
         Info(Invariant($"SamsungBilling. ConsumePendingPayments. Count items to consume: {consumable.Count}"));
         if (consumable.Count == 0)
         {
+            end();
             return;
         }
 
-        VerifyPayments(user, consumable, items);
+        VerifyPayments(user, consumable, items, end);
     }
 
-    private void VerifyPayments(UserGameInfo user, List<OwnedProductVo> consumable, List<OwnedProductVo> owned)
+    private void VerifyPayments(UserGameInfo user, List<OwnedProductVo> consumable, List<OwnedProductVo> owned, Action end)
     {
         Info("Request billing for verify payment");
         _backend.Checkout(new SamsungCheckoutFinishRequest
         {
             Dto = BuildFinishDto(user, consumable.Select(static item => item.mPurchaseId ?? string.Empty)),
-            Callback = result => OnPendingVerified(owned, result),
+            Callback = result => OnPendingVerified(owned, result, end),
             LogCallback = _logCallback,
         });
     }
 
-    private void OnPendingVerified(List<OwnedProductVo> owned, RequestResult<SamsungCheckoutFinishedDto> result)
+    private void OnPendingVerified(List<OwnedProductVo> owned, RequestResult<SamsungCheckoutFinishedDto> result, Action end)
     {
         if (!result.IsSuccess)
         {
             Error(result.Message ?? string.Empty, result.ErrorCode);
+            end();
             return;
         }
 
@@ -394,6 +421,7 @@ public sealed class SamsungBilling : IStoreBilling
         Info("SamsungBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(", ", valid.Select(static verdict => verdict.id)));
         if (valid.Count == 0)
         {
+            end();
             return;
         }
 
@@ -401,21 +429,34 @@ public sealed class SamsungBilling : IStoreBilling
         if (plugin is null)
         {
             Error(UnavailableMessage, ErrorCode.BillingInitialization);
+            end();
             return;
         }
 
-        // One listener for every consume call: each answer is handled once, in the order the store gives them.
+        // One listener for every consume call: each answer is handled once, in the order the store gives them. The
+        // store answers each call once, so the recovery ends with the answer to its last call.
+        var unanswered = valid.Count;
         void OnPendingConsumed(ConsumedList consumed)
         {
-            if (HasError(consumed.errorInfo))
+            try
             {
-                var error = consumed.errorInfo!;
-                Error("SamsungBilling. ConsumePendingPayments, " + ErrorText(error), ToCommonErrorCode(error.errorCode));
-                return;
-            }
+                if (HasError(consumed.errorInfo))
+                {
+                    var error = consumed.errorInfo!;
+                    Error("SamsungBilling. ConsumePendingPayments, " + ErrorText(error), ToCommonErrorCode(error.errorCode));
+                    return;
+                }
 
-            Info(SamsungLogStrings.Dump(consumed.results));
-            Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
+                Info(SamsungLogStrings.Dump(consumed.results));
+                Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
+            }
+            finally
+            {
+                if (--unanswered == 0)
+                {
+                    end();
+                }
+            }
         }
 
         foreach (var verdict in valid)
