@@ -13,6 +13,52 @@ internal static class ColumnReader
     /// <param name="declared">The column's kind from <see cref="DeclaredType"/>; Null leaves it to the storage class.</param>
     public static FieldValue Read(sqlite3_stmt statement, int column, FieldKind declared)
     {
+        // Each call into SQLite costs about as much as reading a number, so the common declared kinds read the value
+        // first and ask for the storage class only when the value could stand for NULL: a NULL reads as 0, or as no
+        // text. A NULL stays a NULL whatever was read from it, so the answer is the same as asking first.
+        switch (declared)
+        {
+            case FieldKind.Int64:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? default : FieldValue.FromInteger(FieldKind.Int64, value);
+            }
+
+            case FieldKind.Int32:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? default : FieldValue.FromInteger(FieldKind.Int32, checked((int)value));
+            }
+
+            case FieldKind.Boolean:
+            {
+                var value = raw.sqlite3_column_int64(statement, column);
+                return value == 0 && IsNull(statement, column) ? default : (FieldValue)(value != 0);
+            }
+
+            case FieldKind.Double:
+            {
+                var value = raw.sqlite3_column_double(statement, column);
+                return value == 0 && IsNull(statement, column) ? default : FieldValue.FromFloating(FieldKind.Double, value);
+            }
+
+            case FieldKind.String:
+            {
+                // The text handle already knows its length: decoding from it saves asking SQLite a second time. No
+                // text at all is a NULL, or a text SQLite could not produce, which reads as empty as before.
+                var text = raw.sqlite3_column_text(statement, column).utf8_to_string();
+                return text is not null ? text : IsNull(statement, column) ? default : string.Empty;
+            }
+        }
+
+        return ReadByStorage(statement, column, declared);
+    }
+
+    private static bool IsNull(sqlite3_stmt statement, int column) =>
+        raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+
+    private static FieldValue ReadByStorage(sqlite3_stmt statement, int column, FieldKind declared)
+    {
         var storage = raw.sqlite3_column_type(statement, column);
         if (storage == raw.SQLITE_NULL)
         {
