@@ -26,7 +26,7 @@ public static class FrameProbe
         output.WriteLine("|---:|---:|---:|---:|---:|---:|");
         foreach (var requests in new[] { 100, 1_000, 10_000 })
         {
-            var frames = new List<double>(1 << 20);
+            var frames = new List<double>(1 << 22);
             round.Run(requests, HttpTransportBenchmarks.InFlight, frames);
             frames.Sort();
             output.WriteLine(string.Create(
