@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Quillmark.Engine.Json;
 using Quillmark.Mobile.Common.Misc.Clients;
@@ -9,6 +10,8 @@ namespace Quillmark.Mobile.Common.Misc.Extensions;
 /// <summary>Blocking exchanges and header helpers on an HTTP client.</summary>
 public static class HttpClientExtensions
 {
+    private static readonly ConditionalWeakTable<HttpRequestHeaders, ReaderWriterLockSlim> _headerLocks = new();
+
     /// <summary>
     /// Sends the request and blocks until the whole body has been read (call it as
     /// <c>HttpClientExtensions.Send(client, message)</c>: the client's own instance method of that name takes
@@ -48,11 +51,18 @@ public static class HttpClientExtensions
 
         Task<HttpResponseMessage> sending;
 
-        // The client copies its default headers into the request before SendAsync returns; holding the lock of the
-        // headers meanwhile keeps the copy whole while the main thread replaces a header.
-        lock (client.DefaultRequestHeaders)
+        // The client copies its default headers into the request before SendAsync returns. Sends hold the headers'
+        // lock shared meanwhile, so the copy is whole while the main thread replaces a header, yet many requests can
+        // be written at once (the synchronous part of SendAsync writes the whole request on a warm connection).
+        var headerLock = HeaderLock(client.DefaultRequestHeaders);
+        headerLock.EnterReadLock();
+        try
         {
             sending = client.SendAsync(message, HttpCompletionOption.ResponseContentRead);
+        }
+        finally
+        {
+            headerLock.ExitReadLock();
         }
 
         using var response = await sending.ConfigureAwait(false);
@@ -91,16 +101,26 @@ public static class HttpClientExtensions
             throw new ArgumentException($"The value of the header '{name}' holds a line break.", nameof(value));
         }
 
-        lock (headers)
+        var headerLock = HeaderLock(headers);
+        headerLock.EnterWriteLock();
+        try
         {
             headers.Remove(name);
 
             // Tokens are opaque text: add them as given, without the parser's opinion on their form.
             headers.TryAddWithoutValidation(name, value ?? string.Empty);
         }
+        finally
+        {
+            headerLock.ExitWriteLock();
+        }
 
         return headers;
     }
+
+    /// <summary>The lock of one client's default headers: shared by its sends, taken alone by a replacement.</summary>
+    private static ReaderWriterLockSlim HeaderLock(HttpRequestHeaders headers) =>
+        _headerLocks.GetValue(headers, static _ => new ReaderWriterLockSlim(LockRecursionPolicy.NoRecursion));
 
     internal static T? Decode<T>(string body)
     {
