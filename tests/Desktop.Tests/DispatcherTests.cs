@@ -23,13 +23,17 @@ public sealed class DispatcherTests
     }
 
     [Fact]
-    public void The_first_dispatcher_stays_registered_and_any_destruction_clears_the_registration()
+    public void The_first_dispatcher_stays_registered_and_only_its_own_destruction_clears_the_registration()
     {
         var first = World.CreateObject("a").AddComponent<MainThreadDispatcher>();
         var second = World.CreateObject("b").AddComponent<MainThreadDispatcher>();
         Assert.Same(first, MainThreadDispatcher.Instance);
 
+        // A stray dispatcher going away leaves the live one reachable.
         second.Destroy();
+        Assert.Same(first, MainThreadDispatcher.Instance);
+
+        first.Destroy();
         Assert.Throws<NullReferenceException>(() => MainThreadDispatcher.Instance);
 
         var third = World.CreateObject("c").AddComponent<MainThreadDispatcher>();

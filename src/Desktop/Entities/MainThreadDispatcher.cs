@@ -74,6 +74,12 @@ public sealed class MainThreadDispatcher : Component
     /// <inheritdoc />
     protected override void OnDestroyed()
     {
-        _instance = null;
+        // Only the registered dispatcher may clear the registration: a stray second one going away must not leave the
+        // live one unreachable, or the bridge's main-thread work (the start check, hand-over, stored user id) would
+        // stop without a trace.
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
     }
 }
