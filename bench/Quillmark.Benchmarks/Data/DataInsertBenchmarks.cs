@@ -11,47 +11,13 @@ namespace Quillmark.Benchmarks.Data;
 /// operations; each operation empties the table, inserts and commits.
 /// </summary>
 [MemoryDiagnoser]
-public class DataInsertBenchmarks
+public class DataInsertBenchmarks : SqliteContenders
 {
     private readonly byte[] _text = new byte[64];
     private static readonly byte[] _insertUtf8 = SqliteFile.Utf8(SqliteFile.InsertSql);
 
-    private SqliteFile _file = null!;
-    private DataContext _context = null!;
-    private sqlite3 _raw = null!;
-    private SqliteConnection _ado = null!;
-    private SQLite.SQLiteConnection _net = null!;
-
     [GlobalSetup]
-    public void Setup()
-    {
-        _file = new SqliteFile(filled: false);
-        _context = new DataContext(_file.ConnectionString);
-        _context.EnsureConnectionOpened();
-        _raw = _file.OpenRaw();
-        _ado = new SqliteConnection("Data Source=" + _file.Path + ";Pooling=False");
-        _ado.Open();
-        using (var pragma = _ado.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA synchronous=Normal; PRAGMA journal_mode=Delete;";
-            pragma.ExecuteNonQuery();
-        }
-
-        _net = new SQLite.SQLiteConnection(_file.Path);
-        _net.Execute("PRAGMA synchronous=Normal");
-        _net.ExecuteScalar<string>("PRAGMA journal_mode=Delete");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _context.Dispose();
-        _raw.Dispose();
-        _ado.Dispose();
-        _net.Dispose();
-        SqliteConnection.ClearAllPools();
-        _file.Dispose();
-    }
+    public void Setup() => Open(filled: false, writePragmas: true);
 
     [Benchmark(Description = "DataContext")]
     public int DataContextInsert()

@@ -7,38 +7,12 @@ namespace Quillmark.Benchmarks.Data;
 
 /// <summary>A read of all 10,000 rows of the item table into records.</summary>
 [MemoryDiagnoser]
-public class DataReadAllBenchmarks
+public class DataReadAllBenchmarks : SqliteContenders
 {
     private static readonly byte[] _selectUtf8 = SqliteFile.Utf8(SqliteFile.SelectAllSql);
 
-    private SqliteFile _file = null!;
-    private DataContext _context = null!;
-    private sqlite3 _raw = null!;
-    private SqliteConnection _ado = null!;
-    private SQLite.SQLiteConnection _net = null!;
-
     [GlobalSetup]
-    public void Setup()
-    {
-        _file = new SqliteFile(filled: true);
-        _context = new DataContext(_file.ConnectionString);
-        _context.EnsureConnectionOpened();
-        _raw = _file.OpenRaw();
-        _ado = new SqliteConnection("Data Source=" + _file.Path + ";Pooling=False");
-        _ado.Open();
-        _net = new SQLite.SQLiteConnection(_file.Path);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _context.Dispose();
-        _raw.Dispose();
-        _ado.Dispose();
-        _net.Dispose();
-        SqliteConnection.ClearAllPools();
-        _file.Dispose();
-    }
+    public void Setup() => Open(filled: true, writePragmas: false);
 
     [Benchmark(Description = "DataContext ReadAll, by position")]
     public List<ItemRecord> DataContextByPosition() => Verify(
