@@ -120,6 +120,17 @@ public sealed class ReadingTests
     }
 
     [Fact]
+    public void Input_split_into_one_byte_segments_reads_the_same()
+    {
+        var bundle = new BundleExceptionDto { Id = 70000, Url = "https://cdn.example.com/ü", ResponseCode = -5, Message = "m", Type = new string('t', 40), HttpVersion = "2" };
+        var bytes = MessagePackSerializer.Serialize(bundle, Pack.Ours);
+        var unknownKeyFirst = Pack.Build(w => w.Map(2).Str("zz").Array(2).Str("abc").Int(1).Str("d").Int(4));
+
+        AssertSame(bundle, MessagePackSerializer.Deserialize<BundleExceptionDto>(OneByteSegments.Of(bytes), Pack.Ours));
+        Assert.Equal(AllianceBossTypeId.Nightmare, MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(OneByteSegments.Of(unknownKeyFirst), Pack.Ours)!.DifficultyId);
+    }
+
+    [Fact]
     public void A_list_of_records_round_trips_through_the_resolver()
     {
         var list = new List<BundleExceptionDto?> { new() { Id = 1, Url = "a" }, null, new() { Id = 3, ResponseCode = -1 } };
@@ -138,5 +149,29 @@ public sealed class ReadingTests
         Assert.Equal(
             (expected.Id, expected.Url, expected.ResponseCode, expected.Message, expected.Type, expected.HttpVersion),
             (actual.Id, actual.Url, actual.ResponseCode, actual.Message, actual.Type, actual.HttpVersion));
+    }
+}
+
+/// <summary>A sequence with every byte in a segment of its own, so that no value lies in one contiguous span.</summary>
+internal sealed class OneByteSegments : System.Buffers.ReadOnlySequenceSegment<byte>
+{
+    private OneByteSegments(byte value, long runningIndex)
+    {
+        Memory = new[] { value };
+        RunningIndex = runningIndex;
+    }
+
+    public static System.Buffers.ReadOnlySequence<byte> Of(byte[] bytes)
+    {
+        var first = new OneByteSegments(bytes[0], 0);
+        var last = first;
+        for (var i = 1; i < bytes.Length; i++)
+        {
+            var next = new OneByteSegments(bytes[i], i);
+            last.Next = next;
+            last = next;
+        }
+
+        return new System.Buffers.ReadOnlySequence<byte>(first, 0, last, 1);
     }
 }

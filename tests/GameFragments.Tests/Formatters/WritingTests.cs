@@ -130,6 +130,44 @@ public sealed class WritingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_buffer_that_gives_no_more_than_asked_gets_the_same_bytes()
+    {
+        var random = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var bundle = RandomValues.Bundle(random);
+            var boss = RandomValues.Boss(random);
+            var stingy = new StingyBufferWriter();
+
+            MessagePackSerializer.Serialize(stingy, bundle, Pack.Ours);
+            MessagePackSerializer.Serialize(stingy, boss, Pack.Ours);
+
+            Assert.Equal(
+                Pack.ToHex([.. MessagePackSerializer.Serialize(bundle, Pack.Standard), .. MessagePackSerializer.Serialize(boss, Pack.Standard)]),
+                Pack.ToHex(stingy.Written.ToArray()));
+        }
+    }
+
+    // Hands out spans of exactly the size asked for (at least one byte), so that a write past the request fails.
+    private sealed class StingyBufferWriter : IBufferWriter<byte>
+    {
+        private byte[] _current = [];
+
+        public List<byte> Written { get; } = [];
+
+        public void Advance(int count)
+        {
+            Assert.InRange(count, 0, _current.Length);
+            Written.AddRange(_current.AsSpan(0, count).ToArray());
+            _current = [];
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0) => _current = new byte[Math.Max(1, sizeHint)];
+
+        public Span<byte> GetSpan(int sizeHint = 0) => GetMemory(sizeHint).Span;
+    }
+
     // A resolver whose text formatter is not the library's own, so the formatters take their general path.
     private static MessagePackSerializerOptions WithCustomFieldFormatters { get; } = MessagePackSerializerOptions.Standard.WithResolver(
         CompositeResolver.Create([new CountingStringFormatter()], [GameFragmentsResolver.Instance, StandardResolver.Instance]));
