@@ -20,7 +20,7 @@ namespace Quillmark.Reliability.Tests.Billing;
 /// server on 127.0.0.1 behind a fault proxy (which also sees every verdict the server gave), the SDK's root object
 /// with its dispatcher and a fake clock; the billing can be started again at any moment.
 /// </summary>
-public sealed class AptoideBillingRig : IDisposable
+public sealed class AptoideBillingRig : IBillingRig
 {
     public const string SigningKey = "rel-aptoide-signing-key";
     public const string AppKey = "rel-aptoide-app-key";

@@ -18,7 +18,7 @@ namespace Quillmark.Reliability.Tests.Billing;
 /// behind a fault proxy, the SDK's root object with its dispatcher, and a billing that can be started again at any
 /// moment, as a game that restarts does. Keeps the books the invariants are read from.
 /// </summary>
-public sealed class SamsungBillingRig : IDisposable
+public sealed class SamsungBillingRig : IBillingRig
 {
     public const string AppKey = "rel-app-key";
     public const string ItemId = "gems_500";
