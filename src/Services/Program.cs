@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Quillmark.Engine;
 using Quillmark.Platform.AppCoins;
 using Quillmark.Platform.Samsung;
 using Quillmark.Services.Accounts;
@@ -11,59 +14,169 @@ using Quillmark.Services.WebStore;
 
 namespace Quillmark.Services;
 
-/// <summary>Runs the stand-in services alone on 127.0.0.1 until Ctrl+C: <c>dotnet run --project src/Services -- [--port N] [--launcher-port N] [--appcoins-key KEY]</c>.</summary>
+/// <summary>
+/// Runs the stand-in services alone on 127.0.0.1 until Ctrl+C or SIGTERM: <c>dotnet run --project src/Services --
+/// [options]</c>; see <see cref="Usage"/>. A bad option or a port that cannot be bound ends the run with one line on
+/// standard error and exit code 2.
+/// </summary>
 public static class Program
 {
+    /// <summary>The options, as the error line of a bad command line names them.</summary>
+    public const string Usage =
+        "Options: --port N (default 5080), --launcher-port N (default 5090), --game-id N (default 0), --launcher-key KEY (default \"\"), "
+        + "--launcher-salt SALT (default peer-salt), --appcoins-key KEY (default appcoins-signing-key), --state-dir DIR (default: nothing kept).";
+
+    /// <summary>Runs the services until Ctrl+C or SIGTERM.</summary>
     public static int Main(string[] args)
     {
-        var port = Option(args, "--port", 5080);
-        var launcherPort = Option(args, "--launcher-port", 5090);
+        ConsoleLog.EchoToStandardError = true;
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+        return Run(args, Console.Out, Console.Error, stop.Token);
+    }
+
+    /// <summary>Starts the services, prints their addresses to <paramref name="output"/> and serves until <paramref name="stop"/>.</summary>
+    /// <returns>0 after a stop; 2 for a bad command line or a port that cannot be bound (one line on <paramref name="error"/>).</returns>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        ServicesOptions options;
+        try
+        {
+            options = ServicesOptions.Parse(args);
+        }
+        catch (ArgumentException exception)
+        {
+            error.WriteLine(exception.Message + " " + Usage);
+            return 2;
+        }
 
         var accounts = new WebAccountState();
         var webStore = new WebStoreState(accounts);
         var collector = new CollectorState();
         var samsung = new SamsungBillingServerState(SimulatedGalaxyStore.Shared);
-        var aptoide = new AptoideBillingServerState(Option(args, "--appcoins-key", "appcoins-signing-key")) { Store = new SimulatedAppCoinsService(Option(args, "--appcoins-key", "appcoins-signing-key")) };
-        using var server = StandInServer.Start(
-            app =>
+        var aptoide = new AptoideBillingServerState(options.AppCoinsKey) { Store = new SimulatedAppCoinsService(options.AppCoinsKey) };
+        if (options.StateDirectory is { } stateDirectory)
+        {
+            StandInStateFolder.KeepIn(stateDirectory, accounts, samsung, aptoide);
+        }
+
+        StandInServer server;
+        try
+        {
+            server = StandInServer.Start(
+                app =>
+                {
+                    app.MapWebAccountService(accounts);
+                    app.MapDeviceFingerprintService(accounts);
+                    app.MapWebStoreService(webStore);
+                    app.MapEventCollector(collector, "/collector");
+                    app.MapSamsungBillingServer(samsung, "/samsung");
+                    app.MapAptoideBilling(aptoide, "/aptoide/");
+                },
+                options.Port);
+        }
+        catch (IOException exception)
+        {
+            error.WriteLine($"The stand-in services cannot listen on 127.0.0.1:{options.Port} (--port): {exception.Message}");
+            return 2;
+        }
+
+        using (server)
+        {
+            LauncherPeer launcher;
+            try
             {
-                app.MapWebAccountService(accounts);
-                app.MapDeviceFingerprintService(accounts);
-                app.MapWebStoreService(webStore);
-                app.MapEventCollector(collector, "/collector");
-                app.MapSamsungBillingServer(samsung, "/samsung");
-                app.MapAptoideBilling(aptoide, "/aptoide/");
-            },
-            port);
-        using var launcher = new LauncherPeer(new LauncherPeerOptions { Port = launcherPort, PingInterval = TimeSpan.FromSeconds(5) }).ServeLauncherMethods();
+                launcher = new LauncherPeer(new LauncherPeerOptions
+                {
+                    Port = options.LauncherPort,
+                    GameId = options.GameId,
+                    PrivateKey = options.LauncherKey,
+                    Salt = options.LauncherSalt,
+                    PingInterval = TimeSpan.FromSeconds(5),
+                }).ServeLauncherMethods();
+            }
+            catch (SocketException exception)
+            {
+                error.WriteLine($"The launcher stand-in cannot listen on 127.0.0.1:{options.LauncherPort} (--launcher-port): {exception.Message}");
+                return 2;
+            }
 
-        Console.WriteLine($"Web account, device fingerprint and web store: {server.BaseAddress}");
-        Console.WriteLine($"Event collector: {server.BaseAddress}collector/");
-        Console.WriteLine($"Billing servers: {server.BaseAddress}samsung/ and {server.BaseAddress}aptoide/");
-        Console.WriteLine($"Launcher peer: {launcher.SocketAddress} (salt {launcher.Salt})");
-        Console.WriteLine("Ctrl+C stops.");
+            using (launcher)
+            {
+                output.WriteLine($"Web account, device fingerprint and web store: {server.BaseAddress}");
+                output.WriteLine($"Event collector: {server.BaseAddress}collector/");
+                output.WriteLine($"Billing servers: {server.BaseAddress}samsung/ and {server.BaseAddress}aptoide/ (AppCoins signing key \"{options.AppCoinsKey}\")");
+                output.WriteLine($"Launcher peer: {launcher.SocketAddress}, answering game id {options.GameId} signed with private key \"{options.LauncherKey}\" and salt \"{launcher.Salt}\"");
+                output.WriteLine("Start the game with: " + string.Join(' ', launcher.GameArguments()));
+                output.WriteLine(options.StateDirectory is { } kept ? $"Accounts and billing ledgers kept in {Path.GetFullPath(kept)}" : "Nothing is kept after the run (--state-dir DIR keeps accounts and billing ledgers).");
+                output.WriteLine("Ctrl+C stops.");
+                output.Flush();
+                stop.WaitHandle.WaitOne();
+            }
+        }
 
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Set();
-        });
-        stop.Wait();
         return 0;
     }
 
-    private static int Option(string[] args, string name, int fallback) =>
-        int.Parse(Option(args, name, fallback.ToString(CultureInfo.InvariantCulture)), NumberStyles.None, CultureInfo.InvariantCulture);
-
-    private static string Option(string[] args, string name, string fallback)
+    private sealed record ServicesOptions
     {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+        public int Port { get; init; } = 5080;
+
+        public int LauncherPort { get; init; } = 5090;
+
+        public int GameId { get; init; }
+
+        public string LauncherKey { get; init; } = string.Empty;
+
+        public string LauncherSalt { get; init; } = new LauncherPeerOptions().Salt;
+
+        public string AppCoinsKey { get; init; } = "appcoins-signing-key";
+
+        public string? StateDirectory { get; init; }
+
+        public static ServicesOptions Parse(IReadOnlyList<string> args)
+        {
+            var options = new ServicesOptions();
+            for (var i = 0; i < args.Count; i++)
+            {
+                var name = args[i];
+                string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+                options = name switch
+                {
+                    "--port" => options with { Port = PortNumber(name, Next()) },
+                    "--launcher-port" => options with { LauncherPort = PortNumber(name, Next()) },
+                    "--game-id" => options with { GameId = GameIdNumber(Next()) },
+                    "--launcher-key" => options with { LauncherKey = Next() },
+                    "--launcher-salt" => options with { LauncherSalt = NonEmpty(name, Next()) },
+                    "--appcoins-key" => options with { AppCoinsKey = NonEmpty(name, Next()) },
+                    "--state-dir" => options with { StateDirectory = NonEmpty(name, Next()) },
+                    _ => throw new ArgumentException($"Unknown option '{name}'."),
+                };
+            }
+
+            return options;
+        }
+
+        private static int PortNumber(string name, string text) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                ? port
+                : throw new ArgumentException($"{name} takes a port from 0 to 65535, not '{text}'.");
+
+        private static int GameIdNumber(string text) =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var gameId)
+                ? gameId
+                : throw new ArgumentException($"--game-id takes a 32-bit whole number, not '{text}'.");
+
+        private static string NonEmpty(string name, string text) =>
+            text.Length > 0 ? text : throw new ArgumentException($"{name} needs a value that is not empty.");
     }
 }

@@ -9,6 +9,12 @@ public static class StandInHttp
 {
     private static readonly JsonSerializerOptions _exactNames = new() { PropertyNamingPolicy = null };
 
+    /// <summary>
+    /// How the stand-ins read request bodies: a key that appears twice in one object, at any depth, makes the body
+    /// malformed (answered 400), as the value meant would otherwise be a guess.
+    /// </summary>
+    public static JsonDocumentOptions StrictJson { get; } = new() { AllowDuplicateProperties = false };
+
     /// <summary>Reads the whole request into a record.</summary>
     public static async Task<ReceivedRequest> ReadAsync(HttpRequest request)
     {
@@ -23,12 +29,12 @@ public static class StandInHttp
     public static IResult Json(object value, int statusCode = 200) =>
         Results.Text(JsonSerializer.Serialize(value, _exactNames), "application/json; charset=utf-8", Encoding.UTF8, statusCode);
 
-    /// <summary>Parses a JSON object body, or null when it is not one.</summary>
+    /// <summary>Parses a JSON object body, or null when it is not one (or repeats a key, see <see cref="StrictJson"/>).</summary>
     public static JsonElement? ParseObject(string body)
     {
         try
         {
-            using var document = JsonDocument.Parse(body);
+            using var document = JsonDocument.Parse(body, StrictJson);
             return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : null;
         }
         catch (JsonException)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Quillmark.Services.Accounts;
 using Quillmark.Platform.AppCoins;
 
 namespace Quillmark.Services.Aptoide;
@@ -165,7 +166,7 @@ public static class AptoideBillingServer
             return AptoideServerVerdict.IncorrectProductId;
         }
 
-        return state.Grant(orderId) ? AptoideServerVerdict.Success : AptoideServerVerdict.Duplicate;
+        return state.Grant(orderId, Text(purchase, "purchaseToken")) ? AptoideServerVerdict.Success : AptoideServerVerdict.Duplicate;
     }
 
     private static bool AppKeyMatches(AptoideBillingServerState state, JsonObject body) =>
@@ -180,7 +181,7 @@ public static class AptoideBillingServer
 
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            return JsonNode.Parse(text, documentOptions: StandInHttp.StrictJson) as JsonObject;
         }
         catch (JsonException)
         {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quillmark.Platform.AppCoins;
+using Quillmark.Services.Hosting;
 
 namespace Quillmark.Services.Aptoide;
 
@@ -8,15 +9,21 @@ namespace Quillmark.Services.Aptoide;
 /// key that store signatures are checked with, the transactions started and the orders already granted, and the
 /// scripted failures and verdicts of a test. Safe from any thread.
 /// </summary>
+/// <remarks>
+/// In memory unless <see cref="KeepIn"/> names a file: then the transactions and the granted orders (the server's
+/// ledger) outlive the process. The price map, the failure switches, the forced verdicts and the bodies received are
+/// never kept.
+/// </remarks>
 public sealed class AptoideBillingServerState
 {
     private readonly ConcurrentDictionary<int, string> _priceProducts = new();
     private readonly ConcurrentDictionary<int, string> _unitedPriceProducts = new();
     private readonly ConcurrentDictionary<string, AptoideTransaction> _transactions = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, byte> _grantedOrders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _grantedPurchases = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<AptoideServerVerdict> _forcedVerdicts = new();
     private readonly ConcurrentQueue<string> _startBodies = new();
     private readonly ConcurrentQueue<string> _processBodies = new();
+    private StandInStateFile<Snapshot>? _file;
 
     /// <summary>Creates the state.</summary>
     /// <param name="signingKey">The secret shared with the store, with which purchase signatures are checked.</param>
@@ -59,6 +66,37 @@ public sealed class AptoideBillingServerState
     /// <summary>The transactions started, by transaction id.</summary>
     public IReadOnlyDictionary<string, AptoideTransaction> Transactions => _transactions;
 
+    /// <summary>
+    /// Loads the ledger that an earlier run kept in <paramref name="filePath"/>, if any, and keeps every later change
+    /// there. A file that cannot be read is set aside (one warning line) and the ledger starts empty.
+    /// </summary>
+    /// <returns>This state.</returns>
+    public AptoideBillingServerState KeepIn(string filePath)
+    {
+        var file = new StandInStateFile<Snapshot>(filePath);
+        if (file.Load() is { } snapshot)
+        {
+            foreach (var transaction in snapshot.Transactions ?? [])
+            {
+                if (!string.IsNullOrEmpty(transaction?.TxId) && !string.IsNullOrEmpty(transaction.ProductId))
+                {
+                    _transactions[transaction.TxId] = transaction;
+                }
+            }
+
+            foreach (var granted in snapshot.GrantedPurchases ?? [])
+            {
+                if (!string.IsNullOrEmpty(granted))
+                {
+                    _grantedPurchases.TryAdd(granted, 0);
+                }
+            }
+        }
+
+        _file = file;
+        return this;
+    }
+
     /// <summary>Sells <paramref name="productId"/> for <paramref name="priceId"/>.</summary>
     /// <param name="priceId">The price id.</param>
     /// <param name="productId">The store item id.</param>
@@ -90,12 +128,35 @@ public sealed class AptoideBillingServerState
     internal string? ProductOfPrice(int priceId, bool united) =>
         (united ? _unitedPriceProducts : _priceProducts).TryGetValue(priceId, out var product) ? product : null;
 
-    internal void AddTransaction(AptoideTransaction transaction) => _transactions[transaction.TxId] = transaction;
+    internal void AddTransaction(AptoideTransaction transaction)
+    {
+        _transactions[transaction.TxId] = transaction;
+        Save();
+    }
 
     internal bool TryGetTransaction(string txId, out AptoideTransaction? transaction) => _transactions.TryGetValue(txId, out transaction);
 
     internal bool TryForcedVerdict(out AptoideServerVerdict verdict) => _forcedVerdicts.TryDequeue(out verdict);
 
-    /// <summary>Marks an order as granted; false when it was granted before.</summary>
-    internal bool Grant(string orderId) => _grantedOrders.TryAdd(orderId, 0);
+    /// <summary>Marks a purchase as granted; false when it was granted before.</summary>
+    /// <remarks>
+    /// A purchase is its order id with its token: the store numbers its orders afresh in every run, so a kept ledger
+    /// must not take a new purchase of a reused order id for one granted before.
+    /// </remarks>
+    internal bool Grant(string orderId, string? purchaseToken)
+    {
+        if (!_grantedPurchases.TryAdd(orderId + " " + purchaseToken, 0))
+        {
+            return false;
+        }
+
+        Save();
+        return true;
+    }
+
+    private void Save() => _file?.Save(() => new Snapshot(
+        [.. _transactions.Values.OrderBy(transaction => transaction.TxId, StringComparer.Ordinal)],
+        [.. _grantedPurchases.Keys.Order(StringComparer.Ordinal)]));
+
+    internal sealed record Snapshot(IReadOnlyList<AptoideTransaction>? Transactions, IReadOnlyList<string>? GrantedPurchases);
 }

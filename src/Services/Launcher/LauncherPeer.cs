@@ -418,7 +418,8 @@ public sealed class LauncherPeer : IDisposable
         string method = string.Empty, signature = string.Empty, data = string.Empty;
         try
         {
-            using var document = JsonDocument.Parse(text);
+            // A key given twice makes the frame malformed: recorded, never answered.
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             var root = document.RootElement;
             if (root.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String)
             {

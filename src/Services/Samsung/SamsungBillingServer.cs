@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Quillmark.Services.Accounts;
 
 namespace Quillmark.Services.Samsung;
 
@@ -94,7 +95,7 @@ public static class SamsungBillingServer
     {
         try
         {
-            return JsonNode.Parse(body) as JsonObject;
+            return JsonNode.Parse(body, documentOptions: StandInHttp.StrictJson) as JsonObject;
         }
         catch (JsonException)
         {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quillmark.Platform.Samsung;
+using Quillmark.Services.Hosting;
 
 namespace Quillmark.Services.Samsung;
 
@@ -13,6 +14,9 @@ namespace Quillmark.Services.Samsung;
 /// script a verdict is worked out from the store's ledger: Duplicate for a purchase verified before, Success for a
 /// paid purchase whose pass-through parameter is a transaction started here for the same user, BillingNotFound for
 /// a store purchase of no such transaction, SamsungNotFound for an id the store never issued.
+/// <para>In memory unless <see cref="KeepIn"/> names a file: then the transactions and the verified purchases (the
+/// server's ledger) outlive the process. The price map, the scripts, the verdicts set and the bodies received are
+/// never kept.</para>
 /// </remarks>
 public sealed class SamsungBillingServerState
 {
@@ -30,6 +34,7 @@ public sealed class SamsungBillingServerState
     private readonly List<string> _startBodies = [];
     private readonly List<string> _callbackBodies = [];
     private int _nextTransaction;
+    private StandInStateFile<Snapshot>? _file;
 
     /// <summary>Creates the state.</summary>
     /// <param name="store">The store whose ledger the verification reads; null verifies nothing as paid.</param>
@@ -58,6 +63,35 @@ public sealed class SamsungBillingServerState
     /// <summary>The purchase ids that were accepted as Success.</summary>
     public IReadOnlyCollection<string> VerifiedPurchases { get { lock (_gate) { return [.. _verified]; } } }
 
+    /// <summary>
+    /// Loads the ledger that an earlier run kept in <paramref name="filePath"/>, if any, and keeps every later change
+    /// there. A file that cannot be read is set aside (one warning line) and the ledger starts empty.
+    /// </summary>
+    /// <returns>This state.</returns>
+    public SamsungBillingServerState KeepIn(string filePath)
+    {
+        var file = new StandInStateFile<Snapshot>(filePath);
+        if (file.Load() is { } snapshot)
+        {
+            lock (_gate)
+            {
+                foreach (var transaction in snapshot.Transactions ?? [])
+                {
+                    if (!string.IsNullOrEmpty(transaction?.TxId))
+                    {
+                        _transactions[transaction.TxId] = transaction;
+                    }
+                }
+
+                _verified.UnionWith((snapshot.Verified ?? []).Where(id => !string.IsNullOrEmpty(id)));
+                _nextTransaction = Math.Max(_nextTransaction, snapshot.NextTransaction);
+            }
+        }
+
+        _file = file;
+        return this;
+    }
+
     /// <summary>Maps a price id to the store item that it sells.</summary>
     public void MapPrice(int priceId, string itemId)
     {
@@ -80,12 +114,16 @@ public sealed class SamsungBillingServerState
     /// <returns>The transaction id.</returns>
     public string AddTransaction(string itemId, string userSocialId)
     {
+        string txId;
         lock (_gate)
         {
             var transaction = new SamsungTransaction(NewTransactionId(), itemId, userSocialId, null, null);
             _transactions[transaction.TxId] = transaction;
-            return transaction.TxId;
+            txId = transaction.TxId;
         }
+
+        Save();
+        return txId;
     }
 
     /// <summary>Answers the next start request with this status and body (queued: one per request).</summary>
@@ -146,6 +184,7 @@ public sealed class SamsungBillingServerState
 
     internal SamsungTransaction? Start(int? priceId, int? unitedPriceId, string userSocialId)
     {
+        SamsungTransaction transaction;
         lock (_gate)
         {
             string? itemId = null;
@@ -156,13 +195,26 @@ public sealed class SamsungBillingServerState
                 return null;
             }
 
-            var transaction = new SamsungTransaction(NewTransactionId(), itemId!, userSocialId, priceId, unitedPriceId);
+            transaction = new SamsungTransaction(NewTransactionId(), itemId!, userSocialId, priceId, unitedPriceId);
             _transactions[transaction.TxId] = transaction;
-            return transaction;
         }
+
+        Save();
+        return transaction;
     }
 
     internal int Verdict(string purchaseId, string userSocialId)
+    {
+        var verdict = Decide(purchaseId, userSocialId);
+        if (verdict == Success)
+        {
+            Save();
+        }
+
+        return verdict;
+    }
+
+    private int Decide(string purchaseId, string userSocialId)
     {
         lock (_gate)
         {
@@ -193,5 +245,16 @@ public sealed class SamsungBillingServerState
         }
     }
 
+    // Never under the gate: the file's own gate is taken first, then the snapshot takes this one.
+    private void Save() => _file?.Save(() =>
+    {
+        lock (_gate)
+        {
+            return new Snapshot(_nextTransaction, [.. _transactions.Values], [.. _verified.Order(StringComparer.Ordinal)]);
+        }
+    });
+
     private string NewTransactionId() => "tx-" + (++_nextTransaction).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    internal sealed record Snapshot(int NextTransaction, IReadOnlyList<SamsungTransaction>? Transactions, IReadOnlyList<string>? Verified);
 }

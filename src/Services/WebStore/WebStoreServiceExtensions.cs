@@ -15,7 +15,7 @@ public static class WebStoreServiceExtensions
     /// POST "/api/integration/users/me/game/checkout/v3" checks "client_token" against the account tokens and answers
     /// {"url"} of a checkout page that carries the body's "ReturnUrl"; GET of that page sends the browser to the
     /// return link; POST "/api/cloud/game/prices" answers the price list (the test list when "IsTest") as a top-level
-    /// JSON array.
+    /// JSON array. A body that is not one JSON object, or repeats a key, is answered 400.
     /// </summary>
     public static WebApplication MapWebStoreService(this WebApplication app, WebStoreState state)
     {
@@ -75,8 +75,14 @@ public static class WebStoreServiceExtensions
                 return Results.Text("prices unavailable", "text/plain", statusCode: status);
             }
 
-            var isTest = StandInHttp.ParseObject(received.Body) is { } body
-                && body.TryGetProperty("IsTest", out var test) && test.ValueKind == JsonValueKind.True;
+            // An empty body asks for the production list; a body that is not one JSON object is refused.
+            var body = string.IsNullOrWhiteSpace(received.Body) ? default(JsonElement?) : StandInHttp.ParseObject(received.Body);
+            if (body is null && !string.IsNullOrWhiteSpace(received.Body))
+            {
+                return Results.Text("the body is not a JSON object", "text/plain", statusCode: StatusCodes.Status400BadRequest);
+            }
+
+            var isTest = body is { } json && json.TryGetProperty("IsTest", out var test) && test.ValueKind == JsonValueKind.True;
             var prices = (isTest ? state.TestPrices : state.Prices)
                 .Select(price => new { id = price.Id, uId = price.UId, amount = price.Amount, currency = price.Currency, formattedPrice = price.FormattedPrice });
             return StandInHttp.Json(prices.ToArray());
