@@ -77,7 +77,15 @@ public sealed class StandIns : IDisposable
 
     public string AptoideBillingUrl => new Uri(BaseAddress, "aptoide/").AbsoluteUri;
 
-    public static StandIns Start()
+    /// <summary>The folder of the stand-ins' kept state below the host's data folder.</summary>
+    public const string StateFolderName = "stand-ins";
+
+    /// <summary>Starts the stand-ins.</summary>
+    /// <param name="dataDirectory">
+    /// The host's data folder (beside the preferences): the accounts and the billing servers' ledgers are kept in its
+    /// "stand-ins" folder, so that a second run knows the user whom the preferences remember. Null keeps nothing.
+    /// </param>
+    public static StandIns Start(string? dataDirectory = null)
     {
         var accounts = new WebAccountState();
         var webStore = new WebStoreState(accounts);
@@ -94,6 +102,11 @@ public sealed class StandIns : IDisposable
             var price = (pack.Micros / 1_000_000m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
             galaxyStore.AddItem(pack.Sku, price, "$" + price, "USD");
             samsungServer.MapPrice(pack.PriceId, pack.Sku);
+        }
+
+        if (dataDirectory is not null)
+        {
+            StandInStateFolder.KeepIn(Path.Combine(dataDirectory, StateFolderName), accounts, samsungServer, aptoideServer);
         }
 
         var server = StandInServer.Start(app =>

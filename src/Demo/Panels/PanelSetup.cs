@@ -8,7 +8,7 @@ public static class PanelSetup
 {
     public static void AddAll(HostGame game)
     {
-        var standIns = StandIns.Start();
+        var standIns = StandIns.Start(game.DataDirectory);
         game.Owned.Add(standIns);
         game.Log.Add(Theme.Muted, $"[host] Stand-in services on {standIns.BaseAddress}, launcher on {standIns.Launcher.SocketAddress}");
 
