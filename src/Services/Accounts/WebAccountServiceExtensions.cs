@@ -35,7 +35,7 @@ public static class WebAccountServiceExtensions
 
             if (StandInHttp.ParseObject(received.Body) is not { } body
                 || !body.TryGetProperty("SessionSource", out var source) || source.ValueKind != JsonValueKind.String
-                || !body.TryGetProperty("GameId", out var game) || !game.TryGetInt32(out var gameId))
+                || !body.TryGetProperty("GameId", out var game) || game.ValueKind != JsonValueKind.Number || !game.TryGetInt32(out var gameId))
             {
                 return Results.Text("SessionSource and GameId are required", "text/plain", statusCode: StatusCodes.Status400BadRequest);
             }
