@@ -240,9 +240,9 @@ public sealed class LauncherPeer : IDisposable
         {
             client.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
         {
-            // Already gone.
+            // Already gone: the game hung up, or the serving thread closed the socket as its connection ended.
         }
 
         client.Close();
