@@ -68,10 +68,10 @@ public sealed class KeptStateTests : IDisposable
     [Fact]
     public async Task The_galaxy_store_billing_ledger_outlives_a_run()
     {
-        string verified, pending;
+        string verified, pending, txId;
         using (var first = SamsungHost(new SimulatedGalaxyStore(), out var store))
         {
-            var txId = StandInHost.Json((await first.PostAsync("/purchases/start/v1", "{\"appKey\":\"k\",\"userSocialId\":\"qm1\",\"priceId\":101}")).Body).GetProperty("txId").GetString()!;
+            txId = StandInHost.Json((await first.PostAsync("/purchases/start/v1", "{\"appKey\":\"k\",\"userSocialId\":\"qm1\",\"priceId\":101}")).Body).GetProperty("txId").GetString()!;
             verified = store.AddOwnedPurchase("gems_small", passThroughParam: txId).mPurchaseId;
             pending = store.AddOwnedPurchase("gems_small", passThroughParam: txId).mPurchaseId;
             var verdicts = await SamsungVerdicts(first, verified);
@@ -80,14 +80,12 @@ public sealed class KeptStateTests : IDisposable
 
         // The device still owns both purchases; the billing server of the next run must know what it did.
         var device = new SimulatedGalaxyStore();
-        device.AddOwnedPurchase("gems_small", passThroughParam: ExtractTxId(), purchaseId: verified);
-        device.AddOwnedPurchase("gems_small", passThroughParam: ExtractTxId(), purchaseId: pending);
+        device.AddOwnedPurchase("gems_small", passThroughParam: txId, purchaseId: verified);
+        device.AddOwnedPurchase("gems_small", passThroughParam: txId, purchaseId: pending);
         using var second = SamsungHost(device, out _);
 
         var next = await SamsungVerdicts(second, verified, pending);
         Assert.Equal([SamsungBillingServerState.Duplicate, SamsungBillingServerState.Success], next);
-
-        string ExtractTxId() => new SamsungBillingServerState().KeepIn(Path.Combine(_folder.FullName, StandInStateFolder.SamsungBillingFile)).Transactions.Single().TxId;
     }
 
     [Fact]
