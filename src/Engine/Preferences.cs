@@ -342,21 +342,16 @@ public static class Preferences
                 return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
-        // Not a store. Another process may be replacing it this very moment: look again under the lock before
-        // moving anything.
-        FileStream? held;
+        // Not a store. Another process may be saving over it this very moment: look again under the lock, once that
+        // save is done, before moving anything.
+        FileStream held;
         try
         {
-            held = TryAcquireLock(full);
+            held = AcquireLock(full);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            held = null;
-        }
-
-        if (held is null)
-        {
-            ConsoleLog.Warning($"Preferences: '{full}' is not a store ({read.Problem}); starting empty. The file is left as it is for now; the next save keeps it aside.");
+            ConsoleLog.Warning($"Preferences: '{full}' is not a store ({read.Problem}); starting empty. The file is left as it is for now ({exception.Message}); the next save keeps it aside.");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
@@ -447,8 +442,9 @@ public static class Preferences
         {
             foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*.tmp"))
             {
-                var unique = System.IO.Path.GetFileName(candidate).AsSpan()[(name.Length + 1)..^4];
-                if (unique.Length == 32 && !unique.ContainsAnyExcept("0123456789abcdef"))
+                // Only names this store makes: the store's name, a dot, 32 hex digits and ".tmp".
+                var file = System.IO.Path.GetFileName(candidate.AsSpan());
+                if (file.Length == name.Length + 37 && file.StartsWith(name, StringComparison.Ordinal) && !file.Slice(name.Length + 1, 32).ContainsAnyExcept("0123456789abcdef"))
                 {
                     TryDelete(candidate);
                 }
