@@ -271,6 +271,45 @@ public sealed class PreferencesTests : WorldTest
         Assert.Equal(new Dictionary<string, string> { ["after"] = "1" }, ReadFile(StorePath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Changes_made_while_a_save_runs_stay_for_the_next_save(bool deleteAll)
+    {
+        SaveOldStore();
+        Preferences.SetString("saved", "1");
+
+        // The temporary file is named while the save runs, after it read the file and before it renames: a change
+        // made here from another thread is not in this save.
+        Preferences.TemporaryNames = () =>
+        {
+            var other = new Thread(() =>
+            {
+                if (deleteAll)
+                {
+                    Preferences.DeleteAll();
+                }
+
+                Preferences.SetString("late", "2");
+            });
+            other.Start();
+            other.Join();
+            return Unique();
+        };
+        Preferences.Save();
+        Preferences.TemporaryNames = Unique;
+
+        Assert.Equal(new Dictionary<string, string> { ["UserId"] = "old", ["saved"] = "1" }, ReadFile(StorePath));
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.Equal(("2", deleteAll ? "" : "1"), (Preferences.GetString("late"), Preferences.GetString("saved")));
+
+        Preferences.Save();
+
+        var expected = deleteAll ? new Dictionary<string, string> { ["late"] = "2" } : new Dictionary<string, string> { ["UserId"] = "old", ["saved"] = "1", ["late"] = "2" };
+        Assert.Equal(expected, ReadFile(StorePath));
+        Assert.False(Preferences.HasUnsavedChanges);
+    }
+
     [Fact]
     public void A_save_waits_for_the_lock_file_for_a_bounded_time_and_leaves_the_store_as_it_was()
     {
