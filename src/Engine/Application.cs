@@ -94,7 +94,10 @@ public static class Application
         });
     }
 
-    /// <summary>Asks the application to quit: preferences are saved and <see cref="Quitting"/> is raised once.</summary>
+    /// <summary>
+    /// Asks the application to quit: the preferences are saved when something in them changed (a failure to save is
+    /// written to the console log) and <see cref="Quitting"/> is raised once.
+    /// </summary>
     public static void Quit()
     {
         if (IsQuitting)

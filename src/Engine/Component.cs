@@ -71,7 +71,10 @@ public abstract class Component
         World.Guard(OnDestroyed, name + ".OnDestroyed");
     }
 
-    /// <summary>Runs once, when the component is added, before <c>AddComponent</c> returns.</summary>
+    /// <summary>
+    /// Runs once, when the component is added, before <c>AddComponent</c> returns. Throwing fails the addition: the
+    /// component is taken off again and <see cref="OnDestroyed"/> runs, so release there what was set up here.
+    /// </summary>
     protected virtual void OnCreated()
     {
     }
@@ -99,6 +102,21 @@ public abstract class Component
     /// <summary>Runs once, when the component or its object is destroyed.</summary>
     protected virtual void OnDestroyed()
     {
+    }
+
+    // Takes a component whose creation failed off again: no OnDisabled, as its enabling never completed, but the
+    // destruction hook, which releases whatever the creation hook set up before it threw.
+    internal void Discard()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        IsAlive = false;
+        _owner?.Remove(this);
+        World.Forget(this);
+        World.Guard(OnDestroyed, GetType().Name + ".OnDestroyed");
     }
 
     internal void Bind(SceneObject owner)

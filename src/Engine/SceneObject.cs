@@ -84,10 +84,18 @@ public sealed class SceneObject
         parent?._children.Add(this);
     }
 
-    /// <summary>Adds a new component of type <typeparamref name="T"/>; its creation hook runs before this returns.</summary>
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; its creation hook runs before this returns. A creation
+    /// hook that throws makes the addition fail: the component is taken off again (not live, found by no lookup, run
+    /// by no frame; its destruction hook runs, the error of that hook only logged) and the hook's exception passes to
+    /// the caller.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
-    /// <summary>Adds a new component of the given type, which needs a parameterless constructor.</summary>
+    /// <summary>
+    /// Adds a new component of the given type, which needs a parameterless constructor; a creation hook that throws
+    /// fails the addition as for <see cref="AddComponent{T}"/>.
+    /// </summary>
     public Component AddComponent(Type componentType)
     {
         ArgumentNullException.ThrowIfNull(componentType);
@@ -201,7 +209,17 @@ public sealed class SceneObject
         component.Bind(this);
         _components.Add(component);
         World.Track(component);
-        component.InvokeCreate();
+        try
+        {
+            component.InvokeCreate();
+        }
+        catch
+        {
+            // A half-made component must not live on and get frames while the caller was told it failed.
+            component.Discard();
+            throw;
+        }
+
         return component;
     }
 }

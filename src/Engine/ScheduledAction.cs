@@ -5,10 +5,11 @@ public sealed class ScheduledAction
 {
     private int _state;
 
-    internal ScheduledAction(long dueTicks, long sequence, Action action)
+    internal ScheduledAction(long dueTicks, long sequence, long scheduledInFrame, Action action)
     {
         DueTicks = dueTicks;
         Sequence = sequence;
+        ScheduledInFrame = scheduledInFrame;
         Action = action;
     }
 
@@ -24,6 +25,9 @@ public sealed class ScheduledAction
     internal long DueTicks { get; set; }
 
     internal long Sequence { get; }
+
+    // The number of frames begun when the action was scheduled; it runs in a frame begun later.
+    internal long ScheduledInFrame { get; }
 
     internal Action Action { get; }
 

@@ -26,6 +26,9 @@ public static class World
     private static long _scheduleSequence;
     private static long _frameTicks;
 
+    // Frames begun since the world started: an action scheduled during frame N waits for frame N + 1.
+    private static long _framesBegun;
+
     // The stable component list of the running frame, kept between frames so that a frame allocates nothing; a
     // frame run from inside another frame's hook gets a list of its own.
     private static Component[] _frameComponents = [];
@@ -44,13 +47,13 @@ public static class World
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var elapsed = NowTicks();
+            var elapsed = _frameTicks;
             _clock = value;
             _startTimestamp = value.GetTimestamp();
             _frameTicks = 0;
             Time = 0;
 
-            // Waiting actions keep the delay they have left, measured on the new clock from now on.
+            // Waiting actions keep the frame time they have left, measured on the new clock from now on.
             lock (_scheduled)
             {
                 foreach (var waiting in _scheduled)
@@ -135,6 +138,7 @@ public static class World
     public static void RunFrame()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        Interlocked.Increment(ref _framesBegun);
         _frameTicks = NowTicks();
         Time = (double)_frameTicks / TimeSpan.TicksPerSecond;
 
@@ -231,8 +235,10 @@ public static class World
 
     /// <summary>
     /// Schedules a one-shot action on the main thread after <paramref name="seconds"/> of frame time (a negative or
-    /// NaN delay counts as none, an infinite one never comes due). It runs in the first frame whose time has reached
-    /// the due time, after the components' updates.
+    /// NaN delay counts as none, an infinite one never comes due), counted from <see cref="Time"/>: the time of the
+    /// running frame, or of the last frame when called between frames. It runs after the components' updates of the
+    /// first later frame whose time has reached the due time, never in the frame that scheduled it; so a delay of
+    /// zero runs in the next frame, on the real clock and on a test clock alike.
     /// </summary>
     public static ScheduledAction Schedule(double seconds, Action action)
     {
@@ -252,9 +258,10 @@ public static class World
             delay = TimeSpan.FromSeconds(seconds).Ticks;
         }
 
-        var now = NowTicks();
+        // Frame time, not the clock at the call: how long the frame has run so far must not change when it comes due.
+        var now = Volatile.Read(ref _frameTicks);
         var due = delay > long.MaxValue - now ? long.MaxValue : now + delay;
-        var scheduled = new ScheduledAction(due, Interlocked.Increment(ref _scheduleSequence), action);
+        var scheduled = new ScheduledAction(due, Interlocked.Increment(ref _scheduleSequence), Volatile.Read(ref _framesBegun), action);
         lock (_scheduled)
         {
             _scheduled.Add(scheduled);
@@ -386,11 +393,13 @@ public static class World
             }
 
             due = [];
+            var frame = Volatile.Read(ref _framesBegun);
             for (var i = 0; i < _scheduled.Count; i++)
             {
-                if (_scheduled[i].DueTicks <= _frameTicks || _scheduled[i].IsCancelled)
+                var waiting = _scheduled[i];
+                if (waiting.IsCancelled || (waiting.DueTicks <= _frameTicks && waiting.ScheduledInFrame < frame))
                 {
-                    due.Add(_scheduled[i]);
+                    due.Add(waiting);
                 }
             }
 

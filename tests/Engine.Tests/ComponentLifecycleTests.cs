@@ -17,6 +17,33 @@ public sealed class ComponentLifecycleTests : WorldTest
         Assert.Throws<ArgumentException>(() => root.AddComponent(typeof(string)));
     }
 
+    [Theory]
+    [InlineData("created", false, new[] { "probe:created", "probe:destroyed" })]
+    [InlineData("enabled", false, new[] { "probe:created", "probe:enabled", "probe:destroyed" })]
+    [InlineData("created", true, new[] { "probe:created", "probe:destroyed" })]
+    public void A_creation_hook_that_throws_fails_the_addition_and_leaves_no_live_component(string hook, bool byType, string[] journal)
+    {
+        var root = World.CreateObject("root");
+        var before = root.AddComponent<OtherProbe>();
+        Probe.ThrowInNext = hook;
+
+        var failure = Assert.Throws<InvalidOperationException>(() => _ = byType ? root.AddComponent(typeof(Probe)) : root.AddComponent<Probe>());
+        var failed = Probe.LastCreated!;
+        World.RunFrames(2);
+
+        Assert.Equal("probe broke in " + hook, failure.Message);
+        Assert.False(failed.IsAlive);
+        Assert.Equal(journal, failed.Journal);
+        Assert.Equal(0, failed.Updates);
+        Assert.Equal([before], root.Components);
+        Assert.Same(before, World.FindFirst<Probe>());
+        Assert.Equal(2, before.Updates);
+
+        // Taken off for good: destroying its object later runs none of its hooks again.
+        root.Destroy();
+        Assert.Equal(journal, failed.Journal);
+    }
+
     [Fact]
     public void Components_are_found_by_type_on_an_object_and_in_the_world()
     {

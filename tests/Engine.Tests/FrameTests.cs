@@ -166,13 +166,73 @@ public sealed class FrameTests : WorldTest
         Assert.Equal(runsNow, ran);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delay_of_zero_scheduled_in_a_frame_runs_in_the_next_frame_on_either_clock(bool realClock)
+    {
+        if (realClock)
+        {
+            World.Clock = TimeProvider.System;
+        }
+
+        var ran = new List<long>();
+        var asked = false;
+        Add(World.CreateObject("root"), "p").OnEachUpdate = () =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                World.Schedule(0, () => ran.Add(World.FrameCount));
+                World.Post(() => World.Schedule(0, () => ran.Add(-World.FrameCount)));
+            }
+        };
+
+        World.RunFrame();
+        Assert.Empty(ran);
+
+        // The action posted in the first frame scheduled its own in the second, so that one waits for the third.
+        World.RunFrame();
+        Assert.Equal([1], ran);
+        World.RunFrame();
+        Assert.Equal([1, -2], ran);
+    }
+
+    [Fact]
+    public void A_delay_is_counted_from_frame_time_not_from_the_clock_at_the_call()
+    {
+        var ran = new List<string>();
+        Add(World.CreateObject("root"), "p").OnEachUpdate = () =>
+        {
+            if (World.FrameCount == 0)
+            {
+                // The frame has run for 0.3 s of the clock when it asks; its frame time is still 0.
+                Clock.Advance(TimeSpan.FromSeconds(0.3));
+                World.Schedule(0.5, () => ran.Add("from the update"));
+            }
+        };
+
+        World.RunFrame();
+        Clock.Advance(TimeSpan.FromSeconds(0.2));
+        World.RunFrame();
+        Assert.Equal(["from the update"], ran);
+
+        // Between frames the last frame's time counts: 4 s pass without a frame, and a 1 s delay is already over.
+        Clock.Advance(TimeSpan.FromSeconds(4));
+        World.Schedule(1, () => ran.Add("between frames"));
+        World.RunFrame();
+        Assert.Equal(["from the update", "between frames"], ran);
+    }
+
     [Fact]
     public void A_new_clock_keeps_the_delay_that_waiting_actions_have_left()
     {
         var ran = false;
         Clock.Advance(TimeSpan.FromSeconds(10));
+        World.RunFrame();
         World.Schedule(5, () => ran = true);
         Clock.Advance(TimeSpan.FromSeconds(2));
+        World.RunFrame();
         var next = new FakeTimeProvider();
 
         World.Clock = next;

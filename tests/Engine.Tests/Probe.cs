@@ -3,6 +3,19 @@ namespace Quillmark.Engine.Tests;
 /// <summary>A component that records its hooks into a shared journal, and can be told to throw from one.</summary>
 internal class Probe : Component
 {
+    /// <summary>The hook that the next probe created throws from, for hooks that run before a test can reach it.</summary>
+    public static string? ThrowInNext { get; set; }
+
+    /// <summary>The probe created last, also one whose addition failed.</summary>
+    public static Probe? LastCreated { get; private set; }
+
+    public Probe()
+    {
+        ThrowIn = ThrowInNext;
+        ThrowInNext = null;
+        LastCreated = this;
+    }
+
     public List<string> Journal { get; set; } = [];
 
     public string Label { get; set; } = "probe";

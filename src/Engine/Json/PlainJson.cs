@@ -17,13 +17,17 @@ namespace Quillmark.Engine.Json;
 /// <see cref="SerializedAttribute"/>, in declaration order with the fields of base records first; every field is
 /// written, an absent text as "", an absent nested record as a record of its initial values, an absent list or
 /// array as []; enumerations as their numbers. Properties, nullable numbers and fields marked
-/// <see cref="NonSerializedAttribute"/> are never written.</para>
+/// <see cref="NonSerializedAttribute"/> are never written. A number JSON cannot carry (NaN, an infinity) fails the
+/// write; a lone surrogate in a text is written as U+FFFD, as every UTF-8 encoding of that text would.</para>
 /// <para>Reading: the text must be one JSON object (the launcher reading also takes a top-level array into a list or
 /// array type); keys match field names exactly, letter case included; unknown keys are ignored and a missing key
 /// keeps the field's default (see <see cref="PlainJsonReading"/> for nested records and lists); enumerations are read
-/// from their numbers only; an empty text reads as no record; a text that is not JSON, that nests deeper than 64
-/// levels, or whose values do not fit the fields, fails with <see cref="JsonException"/>.</para>
-/// Safe from any thread.
+/// from their numbers only. An empty text, or one of nothing but JSON white space (space, tab, line feed, carriage
+/// return), reads as no record. A text that is not JSON, that is JSON null or another value that is not an object,
+/// that nests deeper than 64 levels, that holds a lone surrogate, or whose values do not fit the fields (a number
+/// beyond its field's range included), fails.</para>
+/// <para>Every failure of reading or writing is a <see cref="JsonException"/>; only a missing argument throws
+/// another type. Safe from any thread.</para>
 /// </remarks>
 public static class PlainJson
 {
@@ -34,6 +38,7 @@ public static class PlainJson
     private static readonly ConcurrentDictionary<Type, bool> _expanding = new();
 
     /// <summary>The JSON text of a record (an empty text for null).</summary>
+    /// <exception cref="JsonException">The record holds a value that JSON cannot carry (an infinite or NaN number).</exception>
     public static string Write(object? record)
     {
         if (record is null)
@@ -41,10 +46,18 @@ public static class PlainJson
             return string.Empty;
         }
 
-        return JsonSerializer.Serialize(record, record.GetType(), _mobile);
+        try
+        {
+            return JsonSerializer.Serialize(record, record.GetType(), _mobile);
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
     /// <summary>The UTF-8 JSON of a record (empty for null).</summary>
+    /// <exception cref="JsonException">The record holds a value that JSON cannot carry (an infinite or NaN number).</exception>
     public static byte[] WriteUtf8(object? record)
     {
         if (record is null)
@@ -52,32 +65,57 @@ public static class PlainJson
             return [];
         }
 
-        return JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), _mobile);
+        try
+        {
+            return JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), _mobile);
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
     /// <summary>Writes a record's JSON to a writer.</summary>
+    /// <exception cref="JsonException">The record holds a value that JSON cannot carry; the writer may hold part of it.</exception>
     public static void Write(Utf8JsonWriter writer, object record)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(record);
-        JsonSerializer.Serialize(writer, record, record.GetType(), _mobile);
+        try
+        {
+            JsonSerializer.Serialize(writer, record, record.GetType(), _mobile);
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
-    /// <summary>Reads a record from JSON text (a leading byte order mark is skipped); an empty (or blank) text gives no record.</summary>
+    /// <summary>
+    /// Reads a record from JSON text (a leading byte order mark is skipped); an empty text, or one of JSON white space
+    /// only, gives no record.
+    /// </summary>
     /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
     public static T? Read<T>(string? text, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
         text = WithoutByteOrderMark(text);
-        if (string.IsNullOrWhiteSpace(text))
+        if (text is null || IsBlank(text))
         {
             return default;
         }
 
-        RefuseTopLevelArray(text.AsSpan().TrimStart(), reading);
-        return JsonSerializer.Deserialize<T>(text, Options(reading));
+        try
+        {
+            RefuseTopLevelArray(text, reading);
+            return JsonSerializer.Deserialize<T>(text, Options(reading)) ?? throw NullRecord();
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
-    /// <summary>Reads a record from UTF-8 JSON; empty (or blank) input gives no record.</summary>
+    /// <summary>Reads a record from UTF-8 JSON; empty input, or input of JSON white space only, gives no record.</summary>
     /// <exception cref="JsonException">The input is not one JSON object that fits the record.</exception>
     public static T? Read<T>(ReadOnlySpan<byte> utf8, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
@@ -91,23 +129,37 @@ public static class PlainJson
             return default;
         }
 
-        RefuseTopLevelArray(utf8, reading);
-        return JsonSerializer.Deserialize<T>(utf8, Options(reading));
+        try
+        {
+            RefuseTopLevelArray(utf8, reading);
+            return JsonSerializer.Deserialize<T>(utf8, Options(reading)) ?? throw NullRecord();
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
-    /// <summary>Reads a record of a type known at run time; an empty (or blank) text gives null.</summary>
+    /// <summary>Reads a record of a type known at run time; an empty text, or one of JSON white space only, gives null.</summary>
     /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
     public static object? Read(string? text, Type type, PlainJsonReading reading = PlainJsonReading.Mobile)
     {
         ArgumentNullException.ThrowIfNull(type);
         text = WithoutByteOrderMark(text);
-        if (string.IsNullOrWhiteSpace(text))
+        if (text is null || IsBlank(text))
         {
             return null;
         }
 
-        RefuseTopLevelArray(text.AsSpan().TrimStart(), reading);
-        return JsonSerializer.Deserialize(text, type, Options(reading));
+        try
+        {
+            RefuseTopLevelArray(text, reading);
+            return JsonSerializer.Deserialize(text, type, Options(reading)) ?? throw NullRecord();
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
     }
 
     /// <summary>A new record of the given type with its initial values, as an absent nested record is written.</summary>
@@ -188,11 +240,24 @@ public static class PlainJson
 
     private static bool IsCollection(Type type) => type.IsArray || typeof(IEnumerable).IsAssignableFrom(type);
 
-    private static void RefuseTopLevelArray(ReadOnlySpan<char> text, PlainJsonReading reading)
+    private static void RefuseTopLevelArray(string text, PlainJsonReading reading)
     {
-        if (reading == PlainJsonReading.Mobile && text.Length > 0 && text[0] == '[')
+        if (reading != PlainJsonReading.Mobile)
         {
-            throw TopLevelArray();
+            return;
+        }
+
+        foreach (var c in text)
+        {
+            if (c == '[')
+            {
+                throw TopLevelArray();
+            }
+
+            if (!IsJsonWhiteSpace(c))
+            {
+                return;
+            }
         }
     }
 
@@ -210,7 +275,7 @@ public static class PlainJson
                 throw TopLevelArray();
             }
 
-            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            if (!IsJsonWhiteSpace((char)b))
             {
                 return;
             }
@@ -220,13 +285,39 @@ public static class PlainJson
     // A record is one JSON object; a list answer is read through a record that holds it.
     private static JsonException TopLevelArray() => new("Expected a JSON object, found a top-level JSON array.");
 
+    // JSON null is a value, unlike an empty text, and not a record: the peer sent something that is not one.
+    private static JsonException NullRecord() => new("Expected a JSON object, found null.");
+
+    // The serializer reports some faults of the input or of a record's values with other types (a text that is not
+    // valid UTF-16, a number JSON cannot carry, a type it cannot build); callers catch one type for every bad input.
+    private static bool IsCodecFailure(Exception exception) =>
+        exception is not JsonException and (ArgumentException or InvalidOperationException or NotSupportedException or FormatException or OverflowException);
+
+    private static JsonException AsJsonException(Exception exception) => new(exception.Message, exception);
+
+    // Only the four white-space characters of JSON: any other character makes the text something to parse.
+    private static bool IsJsonWhiteSpace(char c) => c is ' ' or '\t' or '\r' or '\n';
+
+    private static bool IsBlank(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!IsJsonWhiteSpace(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static JsonSerializerOptions Options(PlainJsonReading reading) => reading == PlainJsonReading.Launcher ? _launcher : _mobile;
 
     private static bool IsBlank(ReadOnlySpan<byte> utf8)
     {
         foreach (var b in utf8)
         {
-            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            if (!IsJsonWhiteSpace((char)b))
             {
                 return false;
             }
@@ -253,6 +344,8 @@ public static class PlainJson
             MaxDepth = 64,
         };
         options.Converters.Add(new TextAsEmptyConverter());
+        options.Converters.Add(new FiniteDoubleConverter());
+        options.Converters.Add(new FiniteSingleConverter());
         options.MakeReadOnly();
         return options;
     }
@@ -451,5 +544,54 @@ public static class PlainJson
             };
 
         public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value ?? string.Empty);
+    }
+
+    // A number beyond the range of its field would read as an infinity and could then never be written again: it
+    // fails where it enters, as out of range, and an infinity or NaN never leaves as JSON.
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var value) || !double.IsFinite(value))
+            {
+                // Without a message of its own the serializer names the field and the place in the text.
+                throw new JsonException();
+            }
+
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            if (!double.IsFinite(value))
+            {
+                throw new JsonException($"The number {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} cannot be written as JSON.");
+            }
+
+            writer.WriteNumberValue(value);
+        }
+    }
+
+    private sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out var value) || !float.IsFinite(value))
+            {
+                throw new JsonException();
+            }
+
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+        {
+            if (!float.IsFinite(value))
+            {
+                throw new JsonException($"The number {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} cannot be written as JSON.");
+            }
+
+            writer.WriteNumberValue(value);
+        }
     }
 }

@@ -24,6 +24,21 @@ public sealed class PlainJsonReadingTests
         "{\"i\":1.5}",
         "\"text\"",
         "42",
+
+        // JSON null is a value, not an empty text, and no record.
+        "null",
+        " null\n",
+
+        // White space that JSON does not know makes a text to parse, not an empty one.
+        "\u00A0",
+
+        // A number beyond its field's range fails where it enters instead of reading as an infinity.
+        "{\"d\":1e400}",
+        "{\"d\":-1e400}",
+        "{\"f\":1e39}",
+        "{\"l\":9223372036854775808}",
+        "{\"d\":NaN}",
+        "{\"d\":\"Infinity\"}",
     ];
 
     [Theory]
@@ -173,6 +188,42 @@ public sealed class PlainJsonReadingTests
         Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(text));
         Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(text, PlainJsonReading.Launcher));
         Assert.ThrowsAny<JsonException>(() => PlainJson.Read(text, typeof(Scalars)));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_raw_in_the_text_or_escaped_fails_with_the_reader_error()
+    {
+        // Built here, not as theory rows: a row's text is serialized on the way to the test, which mends the surrogate.
+        string[] texts = ["{\"s\":\"a\ud800b\"}", "{\"\udc00\":1}", "{\"s\":\"\\ud800\"}"];
+
+        Assert.All(texts, text =>
+        {
+            Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(text));
+            Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(text, PlainJsonReading.Launcher));
+            Assert.ThrowsAny<JsonException>(() => PlainJson.Read(text, typeof(Scalars)));
+        });
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'"', (byte)':', (byte)'"', 0xFF, (byte)'"', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'"', (byte)':', (byte)'"', 0xED, 0xA0, 0x80, (byte)'"', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'n', (byte)'u', (byte)'l', (byte)'l' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'d', (byte)'"', (byte)':', (byte)'1', (byte)'e', (byte)'9', (byte)'9', (byte)'9', (byte)'}' })]
+    public void Utf8_input_that_is_not_a_fitting_json_object_fails_with_the_reader_error(byte[] utf8)
+    {
+        Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(utf8));
+        Assert.ThrowsAny<JsonException>(() => PlainJson.Read<Scalars>(utf8, PlainJsonReading.Launcher));
+    }
+
+    [Fact]
+    public void Numbers_at_the_edges_of_their_fields_read_as_the_nearest_value_the_field_holds()
+    {
+        var read = PlainJson.Read<Scalars>("""{"d":1.7976931348623157e308,"f":3.4028235e38,"l":-9223372036854775808,"i":2147483647}""")!;
+        var tiny = PlainJson.Read<Scalars>("""{"d":1e-400,"f":-1e-50}""")!;
+
+        Assert.Equal((double.MaxValue, float.MaxValue, long.MinValue, int.MaxValue), (read.d, read.f, read.l, read.i));
+        Assert.Equal((0d, 0f), (tiny.d, Math.Abs(tiny.f)));
+        Assert.Equal(read.d, PlainJson.Read<Scalars>(PlainJson.Write(read))!.d);
     }
 
     [Theory]

@@ -67,6 +67,29 @@ public sealed class PlainJsonWritingTests
         Assert.Equal(json, Encoding.UTF8.GetString(PlainJson.WriteUtf8(record())));
     }
 
+    public static TheoryData<string> NotWritable => ["double NaN", "double +Infinity", "double -Infinity", "float NaN", "float +Infinity", "infinity in a list"];
+
+    [Theory]
+    [MemberData(nameof(NotWritable))]
+    public void A_number_that_json_cannot_carry_fails_with_the_codec_error_in_every_form_of_writing(string name)
+    {
+        object record = name switch
+        {
+            "double NaN" => new Scalars { d = double.NaN },
+            "double +Infinity" => new Scalars { d = double.PositiveInfinity },
+            "double -Infinity" => new Scalars { d = double.NegativeInfinity },
+            "float NaN" => new Scalars { f = float.NaN },
+            "float +Infinity" => new Scalars { f = float.PositiveInfinity },
+            _ => new Measures { values = [1.5, double.PositiveInfinity] },
+        };
+
+        Assert.Throws<JsonException>(() => PlainJson.Write(record));
+        Assert.Throws<JsonException>(() => PlainJson.WriteUtf8(record));
+        using var stream = new MemoryStream();
+        using var writer = new Utf8JsonWriter(stream);
+        Assert.Throws<JsonException>(() => PlainJson.Write(writer, record));
+    }
+
     [Fact]
     public void Writing_nothing_gives_an_empty_text()
     {

@@ -155,6 +155,11 @@ internal class Tree
     public Tree child;
 }
 
+internal sealed class Measures
+{
+    public List<double> values;
+}
+
 internal sealed class OnlyParameterized
 {
     public string name;

@@ -38,7 +38,8 @@ public sealed class KilledSaveTests(ITestOutputHelper output) : IDisposable
                 saves += lines.Count;
             }
 
-            if (File.Exists(file + ".tmp"))
+            // Each save writes a temporary file of its own; one that a kill left is removed by a later save.
+            if (Directory.GetFiles(_folder.Path, "preferences.json.*.tmp").Length > 0)
             {
                 killsWithTemporaryLeft++;
             }
