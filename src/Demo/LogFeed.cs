@@ -12,6 +12,7 @@ public sealed class LogFeed : IDisposable
     private const int Capacity = 2000;
     private readonly Lock _gate = new();
     private readonly List<(Color Color, string Text)> _lines = [];
+    private readonly TextWriter? _echo;
     private long _written;
 
     /// <summary>How many lines were ever added; a script's wait looks only at lines added after it began.</summary>
@@ -26,8 +27,10 @@ public sealed class LogFeed : IDisposable
         }
     }
 
-    public LogFeed()
+    /// <param name="echo">Receives a copy of every line as it is added (standard output in the window), or null.</param>
+    public LogFeed(TextWriter? echo = null)
     {
+        _echo = echo;
         ConsoleLog.EntryWritten += OnConsoleEntry;
     }
 
@@ -42,6 +45,9 @@ public sealed class LogFeed : IDisposable
 
             _lines.Add((color, text));
             _written++;
+
+            // A run under Xvfb or a failed script leaves this trace; lines after the first of a record are indented.
+            _echo?.WriteLine(text.Replace("\r", string.Empty, StringComparison.Ordinal).Replace("\n", "\n    ", StringComparison.Ordinal));
         }
     }
 
