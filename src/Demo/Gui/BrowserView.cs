@@ -58,7 +58,7 @@ public sealed partial class BrowserView : IDisposable
         var area = new Rectangle((width - viewWidth) / 2f, 120, viewWidth, 150 + (Math.Min(text, 4) * Theme.LineHeight));
         Painter.Panel(area, "Browser");
         var y = area.Y + 40 + Painter.Paragraph(url, area.X + 12, area.Y + 40, area.Width - 24, Theme.Info, maxLines: 4);
-        Painter.Paragraph(web ? "A page of the store: Pay completes it; Close leaves it unanswered." : "A link for another application: nothing here opens it.", area.X + 12, y + 6, area.Width - 24, Theme.Muted, maxLines: 2);
+        Painter.Paragraph(web ? "A web page: Pay loads it and completes it; Close leaves it unanswered." : "A link for another application: nothing here opens it.", area.X + 12, y + 6, area.Width - 24, Theme.Muted, maxLines: 2);
         var buttons = area.Y + area.Height - 48;
         if (web && painter.Button("Pay", new Rectangle(area.X + 12, buttons, 120, 36), "browser:Pay", modal: true))
         {

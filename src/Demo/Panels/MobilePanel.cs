@@ -124,7 +124,7 @@ public sealed class MobilePanel : IPanel
                 _prices = result.Prices ?? [];
                 _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
                     ? "[mobile] Prices: " + string.Join(", ", _prices.Select(p => $"{p.Id} {p.FormattedPrice}"))
-                    : $"[mobile] Prices failed: {result.Message} ({result.ErrorCode})");
+                    : $"[mobile] Prices failed: {result.Message?.TrimEnd()} ({result.ErrorCode})");
             });
         }
 
@@ -225,7 +225,7 @@ public sealed class MobilePanel : IPanel
                 _openCheckout = null;
             }
 
-            _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.Message} ({result.ErrorCode})";
+            _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.Message?.TrimEnd()} ({result.ErrorCode})";
             _lastResultColor = result.IsSuccess ? Theme.Success : Theme.Error;
             _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
                 ? $"[mobile] CheckoutResult Success for {pack}"
@@ -375,7 +375,7 @@ public sealed class MobilePanel : IPanel
             LogSeverity.Warning => Theme.Warning,
             _ => Theme.Info,
         };
-        _log.Add(color, $"[mobile {record.Type}] {record.Message} ({record.ErrorCode})");
+        _log.Add(color, $"[mobile {record.Type}] {record.Message?.TrimEnd()} ({record.ErrorCode})");
     }
 
     private static string Mask(string? token) => string.IsNullOrEmpty(token) ? "none" : token.Length <= 4 ? "****" : token[..4] + "****";
