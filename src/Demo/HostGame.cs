@@ -31,6 +31,7 @@ public sealed class HostGame : IDisposable
     private ScriptRunner? _script;
     private int _logScroll;
     private int _signal;
+    private bool _disposed;
 
     /// <param name="options">The command line.</param>
     /// <param name="steps">The script to replay, read before the window opens (null: none).</param>
@@ -102,6 +103,7 @@ public sealed class HostGame : IDisposable
             return StartFailed;
         }
 
+        DisplayLoss.Watch(CloseAfterDisplayLoss);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -183,12 +185,29 @@ public sealed class HostGame : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         for (var i = Owned.Count - 1; i >= 0; i--)
         {
             Owned[i].Dispose();
         }
 
         _log.Dispose();
+    }
+
+    /// <summary>The X server is gone and the window with it: save, stop the services and end the process.</summary>
+    private void CloseAfterDisplayLoss()
+    {
+        var signal = Volatile.Read(ref _signal);
+        _log.Add(Theme.Warning, "[host] The display went away: saving and stopping the services");
+        Application.Quit();
+        Dispose();
+        Console.Out.Flush();
+        Environment.Exit(signal == 0 ? 1 : 128 + (signal == (int)PosixSignal.SIGINT ? 2 : 15));
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -47,7 +47,7 @@ public sealed class LogFeed : IDisposable
             _written++;
 
             // A run under Xvfb or a failed script leaves this trace; lines after the first of a record are indented.
-            _echo?.WriteLine(text.Replace("\r", string.Empty, StringComparison.Ordinal).Replace("\n", "\n    ", StringComparison.Ordinal));
+            _echo?.WriteLine(text.Replace("\r", string.Empty, StringComparison.Ordinal).TrimEnd('\n').Replace("\n", "\n    ", StringComparison.Ordinal));
         }
     }
 

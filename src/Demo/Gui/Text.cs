@@ -89,8 +89,12 @@ public static class Text
     /// </summary>
     public static List<string> Wrap(string text, int maxWidth, Func<string, int> measure)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measure);
         var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+
+        // A record that ends with a line break (as the transport's failures do) takes no empty row for it.
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd('\n', '\r').Split('\n'))
         {
             var line = new StringBuilder();
             foreach (var word in paragraph.TrimEnd().Split(' '))
@@ -150,7 +154,7 @@ public static class Text
             }
         }
 
-        return string.Concat(text.AsSpan(0, low), "...");
+        return string.Concat(text.AsSpan(0, low).TrimEnd(), "...");
     }
 
     /// <summary>How many leading characters of <paramref name="text"/> fit <paramref name="maxWidth"/>.</summary>
