@@ -67,23 +67,32 @@ public sealed class HostGame : IDisposable
     public Action<HostGame>? Setup { get; init; }
 
     /// <summary>
-    /// The line printed when the window cannot open, or null when a display looks reachable. Linux needs an X or
-    /// Wayland display; without one the native window library would crash the process.
+    /// The line printed when the window cannot open, or null when the display can be used. On Linux the window needs
+    /// an X display (Xwayland under Wayland); without one the native window library would crash the process.
     /// </summary>
-    public static string? MissingDisplay(Func<string, string?> environment)
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="canOpen">Tries the display that DISPLAY names.</param>
+    public static string? MissingDisplay(Func<string, string?> environment, Func<bool> canOpen)
     {
         ArgumentNullException.ThrowIfNull(environment);
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        ArgumentNullException.ThrowIfNull(canOpen);
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }
 
-        return "No display: the host game needs a window. On a machine without a screen run it under Xvfb: xvfb-run -a dotnet run --project src/Demo";
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "No display: the host game needs a window. On a machine without a screen run it under Xvfb: xvfb-run -a dotnet run --project src/Demo";
+        }
+
+        return canOpen() ? null : $"The display '{display}' cannot be opened (is its X server running?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo";
     }
 
     public int Run()
     {
-        if (MissingDisplay(Environment.GetEnvironmentVariable) is { } missing)
+        if (MissingDisplay(Environment.GetEnvironmentVariable, X11Display.CanOpen) is { } missing)
         {
             Console.Error.WriteLine(missing);
             return StartFailed;
@@ -99,11 +108,11 @@ public sealed class HostGame : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, "Quillmark");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"The window could not open on display '{Environment.GetEnvironmentVariable("DISPLAY")}': is the X server running? Without a screen use xvfb-run -a.");
+            Console.Error.WriteLine("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
             return StartFailed;
         }
 
-        DisplayLoss.Watch(CloseAfterDisplayLoss);
+        X11Display.Watch(CloseAfterDisplayLoss);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);

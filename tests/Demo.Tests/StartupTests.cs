@@ -68,14 +68,18 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_names_xvfb_run_in_one_line_and_exits_2()
+    [Theory]
+    [InlineData(null, "No display: the host game needs a window.")]
+    [InlineData(":77", "The display ':77' cannot be opened (is its X server running?).")]
+    public void Without_a_display_the_game_names_xvfb_run_in_one_line_and_exits_2(string? display, string expected)
     {
-        var (exitCode, output, error) = RunGame(["--data-dir", _folder, "--frames", "3"], display: null);
+        // No X server answers on :77 here; the window library would crash on it rather than report.
+        var (exitCode, output, error) = RunGame(["--data-dir", _folder, "--frames", "3"], display);
 
         Assert.Equal(2, exitCode);
         Assert.Equal(string.Empty, output);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, line, StringComparison.Ordinal);
         Assert.Contains("xvfb-run -a", line, StringComparison.Ordinal);
     }
 

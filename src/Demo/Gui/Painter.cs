@@ -143,9 +143,9 @@ public sealed class Painter
             return;
         }
 
-        var width = Math.Min(Text.Measure(tip.Text, Theme.SmallFontSize) + 16, screenWidth - 16);
+        var width = Math.Min(Text.Measure(tip.Text, Theme.SmallFontSize) + 24, screenWidth - 16);
         var x = Math.Clamp(tip.At.X, 8, screenWidth - width - 8);
-        var lines = Text.Wrap(tip.Text, width - 16, line => Text.Measure(line, Theme.SmallFontSize));
+        var lines = Text.Wrap(tip.Text, width - 20, line => Text.Measure(line, Theme.SmallFontSize));
         var box = new Rectangle(x, tip.At.Y, width, (lines.Count * Theme.LineHeight) + 8);
         Raylib.DrawRectangleRec(box, Theme.Tooltip);
         Raylib.DrawRectangleLinesEx(box, 1, Theme.Accent);

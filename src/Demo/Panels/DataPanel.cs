@@ -11,6 +11,7 @@ namespace Quillmark.Demo.Panels;
 public sealed class DataPanel : IPanel
 {
     private const int BatchSize = 5;
+    private const int MaxValuesShown = 8;
     private readonly HostDatabase _database;
     private readonly LogFeed _log;
     private readonly InputField _eventName;
@@ -110,9 +111,15 @@ public sealed class DataPanel : IPanel
         }
 
         var valueY = y + 60;
-        foreach (var (key, value) in _values)
+        foreach (var (key, value) in _values.Take(MaxValuesShown))
         {
             Painter.Label(Painter.Fit($"{key} = {value}", (int)rightWidth, Theme.SmallFontSize), right, valueY, Theme.Info, Theme.SmallFontSize);
+            valueY += Theme.LineHeight;
+        }
+
+        if (_values.Count > MaxValuesShown)
+        {
+            Painter.Label(string.Create(CultureInfo.InvariantCulture, $"... and {_values.Count - MaxValuesShown} more"), right, valueY, Theme.Muted, Theme.SmallFontSize);
             valueY += Theme.LineHeight;
         }
 
