@@ -44,12 +44,12 @@ public sealed class BrowserViewTests : IDisposable
         var (order, url) = bank.NewOrder();
 
         _browser.Visit(url);
-        Assert.True(WaitFor($"[browser] Page {url}: 200 OK: Order {order} paid"), Echoed());
+        Assert.True(WaitFor($"[browser] Page {url}: 200 OK: Order {order} paid"), Logged());
         _browser.Visit(url);
-        Assert.True(WaitFor($"Order {order} was paid already"), Echoed());
+        Assert.True(WaitFor($"Order {order} was paid already"), Logged());
         _browser.Visit(url.Replace("order=" + order, "order=99", StringComparison.Ordinal));
 
-        Assert.True(WaitFor("404 Not Found: No order 99; the game is not sent back"), Echoed());
+        Assert.True(WaitFor("404 Not Found: No order 99; the game is not sent back"), Logged());
         Assert.True(bank.IsPaid(order));
         Assert.Equal([order], paid);
     }
@@ -72,20 +72,23 @@ public sealed class BrowserViewTests : IDisposable
 
         _browser.Visit(new Uri(server.BaseAddress, "checkout").AbsoluteUri);
 
-        Assert.True(World.RunFramesUntil(() => links.Count > 0, Bound), Echoed());
+        Assert.True(World.RunFramesUntil(() => links.Count > 0, Bound), Logged());
         Assert.Equal([ReturnLink], links);
-        Assert.Contains("[browser] Back to the game: " + ReturnLink, Echoed(), StringComparison.Ordinal);
+        Assert.True(_log.ContainsSince(0, "[browser] Back to the game: " + ReturnLink), Logged());
     }
 
     [Fact]
     public void The_log_echo_keeps_a_record_of_several_lines_together_with_its_later_lines_indented()
     {
         _log.Add(Theme.Error, "[mobile Error] checkout refused\nStatus Code: InternalServerError\r\n");
+        _log.Add(Theme.Info, "[mobile] CheckoutResult Failed for gems_small: ServerInternal");
 
-        Assert.Equal($"[mobile Error] checkout refused\n    Status Code: InternalServerError{Environment.NewLine}", _echo.ToString());
+        Assert.True(_log.FlushEcho(Bound));
+        Assert.Equal($"[mobile Error] checkout refused\n    Status Code: InternalServerError{Environment.NewLine}[mobile] CheckoutResult Failed for gems_small: ServerInternal{Environment.NewLine}", _echo.ToString());
     }
 
     private bool WaitFor(string fragment) => World.RunFramesUntil(() => _log.ContainsSince(0, fragment), Bound);
 
-    private string Echoed() => _echo.ToString();
+    /// <summary>The log so far, for failure messages.</summary>
+    private string Logged() => string.Join('\n', _log.Tail(100).Select(line => line.Text));
 }

@@ -35,7 +35,7 @@ public sealed class MobilePanel : IPanel
     private Color _lastResultColor = Theme.Muted;
     private string? _openCheckout;
 
-    /// <summary>The player the Aptoide build names in its settings, having no sign-in of its own.</summary>
+    /// <summary>The portal id of the player the Aptoide build names in its settings, having no sign-in of its own.</summary>
     public const string AptoidePortalSocialId = "7001";
 
     /// <summary>The user id the Aptoide build names in its settings.</summary>
