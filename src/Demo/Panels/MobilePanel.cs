@@ -225,7 +225,8 @@ public sealed class MobilePanel : IPanel
                 _openCheckout = null;
             }
 
-            _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.Message?.TrimEnd()} ({result.ErrorCode})";
+            // The code goes first: a long server message may be cut, the code never is.
+            _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.ErrorCode}: {result.Message?.TrimEnd()}";
             _lastResultColor = result.IsSuccess ? Theme.Success : Theme.Error;
             _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
                 ? $"[mobile] CheckoutResult Success for {pack}"
