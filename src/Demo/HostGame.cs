@@ -154,6 +154,7 @@ public sealed class HostGame : IDisposable
             Raylib.ClearBackground(Theme.Background);
             Draw();
             Raylib.EndDrawing();
+            Text.EndFrame();
 
             frames++;
             if (_options.Frames > 0 && frames >= _options.Frames)
@@ -392,6 +393,7 @@ public sealed class HostGame : IDisposable
         Raylib.ClearBackground(Theme.Background);
         Draw();
         Raylib.EndDrawing();
+        Text.EndFrame();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -18,6 +18,9 @@ public static class Text
         new(_ => true, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf"),
     ];
 
+    /// <summary>Atlases replaced during a frame; the frame's drawing may still use them, so they go after it.</summary>
+    private static readonly List<Font> _retired = [];
+
     /// <summary>The size glyphs are rasterised at; smaller text scales down from it.</summary>
     private const int AtlasSize = 32;
 
@@ -74,9 +77,21 @@ public static class Text
         }
     }
 
+    /// <summary>Releases the atlases that were replaced during the frame just presented.</summary>
+    public static void EndFrame()
+    {
+        foreach (var font in _retired)
+        {
+            Raylib.UnloadFont(font);
+        }
+
+        _retired.Clear();
+    }
+
     /// <summary>Releases the loaded fonts; called before the window closes.</summary>
     public static void Unload()
     {
+        EndFrame();
         foreach (var candidate in _candidates)
         {
             candidate.Unload();
@@ -246,7 +261,11 @@ public static class Text
         {
             if (_stale && _path is not null && Raylib.IsWindowReady())
             {
-                Unload();
+                if (_loaded)
+                {
+                    _retired.Add(_font);
+                }
+
                 var codepoints = _codepoints.ToArray();
                 _font = Raylib.LoadFontEx(_path, AtlasSize, codepoints, codepoints.Length);
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
