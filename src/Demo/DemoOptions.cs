@@ -1,10 +1,14 @@
 using System.Globalization;
+using Quillmark.Engine;
 
 namespace Quillmark.Demo;
 
 /// <summary>The host game's command line.</summary>
 public sealed record DemoOptions
 {
+    /// <summary>The options a script's "# options:" line may not set: it is the script, and the run's own limits.</summary>
+    private static readonly string[] _commandLineOnly = ["--script"];
+
     /// <summary>Quit after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
 
@@ -17,14 +21,28 @@ public sealed record DemoOptions
     /// <summary>Keep the preferences and the database in this folder instead of the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The folder in use: <see cref="DataDirectory"/>, or the user's data folder.</summary>
+    public string EffectiveDataDirectory => DataDirectory ?? Path.GetDirectoryName(Preferences.DefaultFilePath)!;
+
     /// <summary>The store build of the mobile SDK: "webstore" (default), "samsung" or "aptoide".</summary>
     public Panels.StoreBuild Store { get; init; } = Panels.StoreBuild.WebStore;
+
+    /// <summary>The window's width at start.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>The window's height at start.</summary>
+    public int Height { get; init; } = 720;
 
     /// <summary>The command line without the store choice, to start the game again as another build.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
+    public const string Usage = "Options: --frames N, --screenshot FILE, --script FILE, --data-dir DIR, --store webstore|samsung|aptoide, --size WIDTHxHEIGHT.";
+
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad store or size.</exception>
+    /// <exception cref="FormatException">A number that is not one.</exception>
     public static DemoOptions Parse(IReadOnlyList<string> args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         var options = new DemoOptions();
         for (var i = 0; i < args.Count; i++)
         {
@@ -32,26 +50,21 @@ public sealed record DemoOptions
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
             options = arg switch
             {
-                "--frames" => options with { Frames = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) },
+                "--frames" => options with { Frames = ParseCount(arg, Next()) },
                 "--screenshot" => options with { ScreenshotPath = Next() },
                 "--script" => options with { ScriptPath = Next() },
                 "--data-dir" => options with { DataDirectory = Next() },
                 "--store" => options with { Store = ParseStore(Next()) },
-                _ => throw new ArgumentException($"Unknown option '{arg}'. Options: --frames N, --screenshot FILE, --script FILE, --data-dir DIR, --store webstore|samsung|aptoide."),
+                "--size" => ParseSize(options, Next()),
+                _ => throw new ArgumentException($"Unknown option '{arg}'. {Usage}"),
             };
         }
 
         var kept = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] == "--store")
-            {
-                i++;
-                continue;
-            }
-
-            // A restarted game runs the script of the first start no more.
-            if (args[i] is "--script" or "--frames" or "--screenshot")
+            // A restarted game runs the script, frame limit and screenshot of the first start no more.
+            if (args[i] is "--store" or "--script" or "--frames" or "--screenshot")
             {
                 i++;
                 continue;
@@ -61,6 +74,53 @@ public sealed record DemoOptions
         }
 
         return options with { Arguments = kept };
+    }
+
+    /// <summary>
+    /// The options of a script's "# options: ..." line (the first one), which the script needs to run, such as the
+    /// store build; none when the script has no such line.
+    /// </summary>
+    /// <exception cref="ArgumentException">The line names an option only the command line may give.</exception>
+    public static IReadOnlyList<string> ScriptOptions(string scriptText)
+    {
+        ArgumentNullException.ThrowIfNull(scriptText);
+        foreach (var raw in scriptText.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("# options:", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var options = line["# options:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (options.FirstOrDefault(_commandLineOnly.Contains) is { } refused)
+            {
+                throw new ArgumentException($"The script's options line may not give {refused}.");
+            }
+
+            return options;
+        }
+
+        return [];
+    }
+
+    private static int ParseCount(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            ? count
+            : throw new ArgumentException($"{option} needs a whole number, not '{value}'.");
+
+    private static DemoOptions ParseSize(DemoOptions options, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 640 and <= 8192 && height is >= 400 and <= 8192)
+        {
+            return options with { Width = width, Height = height };
+        }
+
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 640x400, such as 960x600, not '{value}'.");
     }
 
     private static Panels.StoreBuild ParseStore(string value) => value.ToLowerInvariant() switch

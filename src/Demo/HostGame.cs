@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillmark.Demo.Gui;
 using Quillmark.Demo.Scripting;
 using Quillmark.Engine;
@@ -7,24 +8,39 @@ using Raylib_cs;
 namespace Quillmark.Demo;
 
 /// <summary>
-/// The host game's window: one engine frame per drawn frame, the log pane, the engine's input fields, and the mouse
-/// and keyboard routed to them.
+/// The host game's window: one engine frame per drawn frame, the open tab above the log pane, the engine's input
+/// fields, and the mouse and keyboard routed to them. SIGINT and SIGTERM close it in order.
 /// </summary>
 public sealed class HostGame : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    /// <summary>The exit code of a run that could not start (bad options, no display).</summary>
+    public const int StartFailed = 2;
+
+    /// <summary>The exit code of a script step that failed.</summary>
+    public const int ScriptFailed = 3;
+
+    private const int HeaderHeight = 84;
+    private const int MinLogRows = 5;
     private readonly DemoOptions _options;
-    private readonly LogFeed _log = new();
+    private readonly List<ScriptStep>? _steps;
+    private readonly LogFeed _log;
     private readonly Painter _painter = new();
     private readonly List<IPanel> _panels = [];
+    private readonly Dictionary<IPanel, float> _contentHeights = [];
     private int _selected;
     private ScriptRunner? _script;
     private int _logScroll;
+    private int _signal;
+    private bool _disposed;
 
-    public HostGame(DemoOptions options)
+    /// <param name="options">The command line.</param>
+    /// <param name="steps">The script to replay, read before the window opens (null: none).</param>
+    /// <param name="echo">Where the log pane's records are copied as they arrive (null: nowhere).</param>
+    public HostGame(DemoOptions options, List<ScriptStep>? steps = null, TextWriter? echo = null)
     {
         _options = options;
+        _steps = steps;
+        _log = new LogFeed(echo);
     }
 
     /// <summary>The lines of the log pane; panels add the SDKs' records here.</summary>
@@ -33,7 +49,7 @@ public sealed class HostGame : IDisposable
     public DemoOptions Options => _options;
 
     /// <summary>Where the preferences and the database live: the user's data folder unless the command line names one.</summary>
-    public string DataDirectory => _options.DataDirectory ?? Path.GetDirectoryName(Preferences.DefaultFilePath)!;
+    public string DataDirectory => _options.EffectiveDataDirectory;
 
     /// <summary>Adds a tab.</summary>
     public void AddPanel(IPanel panel) => _panels.Add(panel);
@@ -50,26 +66,68 @@ public sealed class HostGame : IDisposable
     /// <summary>Creates the panels once the window and the preferences are ready.</summary>
     public Action<HostGame>? Setup { get; init; }
 
+    /// <summary>
+    /// The line printed when the window cannot open, or null when the display can be used. On Linux the window needs
+    /// an X display (Xwayland under Wayland); without one the native window library would crash the process.
+    /// </summary>
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="canOpen">Tries the display that DISPLAY names.</param>
+    public static string? MissingDisplay(Func<string, string?> environment, Func<bool> canOpen)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(canOpen);
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "No display: the host game needs a window. On a machine without a screen run it under Xvfb: xvfb-run -a dotnet run --project src/Demo";
+        }
+
+        return canOpen() ? null : $"The display '{display}' cannot be opened (is its X server running?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo";
+    }
+
     public int Run()
     {
+        if (MissingDisplay(Environment.GetEnvironmentVariable, X11Display.CanOpen) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return StartFailed;
+        }
+
+        // The web host of the stand-ins listens for these too and would stop only itself; the window must close first.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
         Preferences.UseFile(Path.Combine(DataDirectory, "preferences.json"));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "Quillmark");
+        Raylib.InitWindow(_options.Width, _options.Height, "Quillmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
+            return StartFailed;
+        }
+
+        X11Display.Watch(CloseAfterDisplayLoss);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         ConsoleLog.Info($"Quillmark host game started on {Device.OperatingSystem}.");
         ConsoleLog.Info($"Preferences: {Preferences.FilePath}");
         Setup?.Invoke(this);
-        if (_options.ScriptPath is not null)
+        if (_steps is not null)
         {
-            _script = new ScriptRunner(UiScript.Parse(File.ReadAllText(_options.ScriptPath)), _painter, _log, SaveScreenshot);
+            _script = new ScriptRunner(_steps, _painter, _log, SaveScreenshot);
         }
 
         var frames = 0;
         var screenshotSaved = false;
-        while (!Raylib.WindowShouldClose() && !Application.IsQuitting)
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitting && Volatile.Read(ref _signal) == 0)
         {
             if (_script is not null)
             {
@@ -96,6 +154,7 @@ public sealed class HostGame : IDisposable
             Raylib.ClearBackground(Theme.Background);
             Draw();
             Raylib.EndDrawing();
+            Text.EndFrame();
 
             frames++;
             if (_options.Frames > 0 && frames >= _options.Frames)
@@ -105,17 +164,30 @@ public sealed class HostGame : IDisposable
             }
         }
 
+        var signal = Volatile.Read(ref _signal);
+        if (signal != 0)
+        {
+            _log.Add(Theme.Warning, $"[host] {(signal == (int)PosixSignal.SIGINT ? "SIGINT" : "SIGTERM")}: closing the window, saving and stopping the services");
+        }
+
         if (!screenshotSaved && _options.ScreenshotPath is not null)
         {
             screenshotSaved = SaveScreenshot();
         }
 
         Application.Quit();
+        Text.Unload();
         Raylib.CloseWindow();
         if (_script?.Failure is { } failure)
         {
             Console.Error.WriteLine(failure);
-            return 3;
+            return ScriptFailed;
+        }
+
+        if (signal != 0)
+        {
+            // The shell's convention for a run ended by a signal, after the orderly close.
+            return 128 + (signal == (int)PosixSignal.SIGINT ? 2 : 15);
         }
 
         return _options.ScreenshotPath is not null && !screenshotSaved ? 1 : 0;
@@ -123,12 +195,46 @@ public sealed class HostGame : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         for (var i = Owned.Count - 1; i >= 0; i--)
         {
             Owned[i].Dispose();
         }
 
         _log.Dispose();
+    }
+
+    /// <summary>The X server is gone and the window with it: save, stop the services and end the process.</summary>
+    private void CloseAfterDisplayLoss()
+    {
+        var signal = Volatile.Read(ref _signal);
+        _log.Add(Theme.Warning, "[host] The display went away: saving and stopping the services");
+        Application.Quit();
+        Dispose();
+        Console.Out.Flush();
+        Environment.Exit(signal == 0 ? 1 : 128 + (signal == (int)PosixSignal.SIGINT ? 2 : 15));
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Interlocked.CompareExchange(ref _signal, (int)context.Signal, 0);
+
+        // Under xvfb-run the X server gets the same Ctrl+C and may take the window down before the next frame:
+        // what must survive is written now, on the signal's thread.
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("The preferences could not be saved: " + exception.Message);
+        }
     }
 
     private void RouteInput()
@@ -162,8 +268,6 @@ public sealed class HostGame : IDisposable
         var height = Raylib.GetScreenHeight();
         Painter.Label("Quillmark", 16, 12, Theme.Accent, 24);
         Painter.Label("host game", 140, 18, Theme.Muted, Theme.SmallFontSize);
-
-        var logTop = Math.Max(160, height - 250);
         DrawTabs(width);
         for (var i = 0; i < _panels.Count; i++)
         {
@@ -173,75 +277,102 @@ public sealed class HostGame : IDisposable
             }
         }
 
+        // The tab takes the height its content needed last frame; the log pane gets the rest, and at least a few rows.
+        var available = height - HeaderHeight - 12;
+        var minLog = (MinLogRows * Theme.LineHeight) + 44;
+        var wanted = _panels.Count > 0 && _contentHeights.TryGetValue(_panels[_selected], out var needed) ? needed + 12 : available / 2f;
+        var panelHeight = Math.Clamp(wanted, Math.Min(120, available - minLog), Math.Max(120, available - minLog - 12));
+        var panelArea = new Rectangle(12, HeaderHeight, width - 24, panelHeight);
         if (_panels.Count > 0)
         {
-            _panels[_selected].Draw(_painter, new Rectangle(12, 84, width - 24, logTop - 96));
-        }
+            var panel = _panels[_selected];
+            _painter.PushClip(panelArea);
+            _contentHeights[panel] = panel.Draw(_painter, panelArea);
 
-        DrawLogPane(new Rectangle(12, logTop, width - 24, height - logTop - 12));
-
-        // Fields go on top of the panel that laid them out.
-        foreach (var sceneObject in World.Objects)
-        {
-            if (!sceneObject.ActiveInHierarchy)
+            // Fields go on top of the panel that laid them out, inside its area.
+            foreach (var sceneObject in World.Objects)
             {
-                continue;
-            }
-
-            foreach (var field in sceneObject.GetComponents<InputField>())
-            {
-                if (field.Bounds.Width > 0)
+                if (!sceneObject.ActiveInHierarchy)
                 {
-                    Painter.InputField(field);
+                    continue;
+                }
+
+                foreach (var field in sceneObject.GetComponents<InputField>())
+                {
+                    if (field.Bounds.Width > 0)
+                    {
+                        _painter.InputField(field);
+                    }
                 }
             }
+
+            _painter.PopClip();
         }
+
+        var logTop = panelArea.Y + panelArea.Height + 12;
+        DrawLogPane(new Rectangle(12, logTop, width - 24, height - logTop - 12));
 
         foreach (var overlay in Overlays)
         {
             overlay(_painter, width, height);
         }
+
+        _painter.DrawTooltip(width);
     }
 
     private void DrawTabs(int width)
     {
-        var x = 12f;
+        var row = new ButtonRow(12, 46, width - 24);
         for (var i = 0; i < _panels.Count; i++)
         {
             var title = _panels[i].Title;
-            var tabWidth = Math.Max(110, Raylib.MeasureText(title, Theme.SmallFontSize) + 32);
-            if (x + tabWidth > width - 12)
+            var area = row.Next(Math.Max(110, Text.Measure(title, Theme.SmallFontSize) + 32));
+            if (area.Y > 46)
             {
                 break;
             }
 
-            if (_painter.Button(i == _selected ? "[ " + title + " ]" : title, new Rectangle(x, 46, tabWidth, 30), "tab:" + title))
+            if (_painter.Button(i == _selected ? "[ " + title + " ]" : title, area, "tab:" + title))
             {
                 _selected = i;
             }
-
-            x += tabWidth + 6;
         }
     }
 
     private void DrawLogPane(Rectangle area)
     {
-        var rows = Math.Max(1, (int)((area.Height - 36) / Theme.LineHeight));
+        var rows = Math.Max(1, (int)((area.Height - 40) / Theme.LineHeight));
         if (Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), area))
         {
             // The wheel scrolls back through older lines; new lines keep the view where it is unless it is at the end.
             _logScroll = Math.Max(0, _logScroll + (int)(Raylib.GetMouseWheelMove() * 3));
         }
 
-        var lines = _log.Tail(rows + _logScroll);
+        // Every record takes at least one row, so this many records fill the rows asked for.
+        var textWidth = (int)area.Width - 24;
+        var lines = new List<(Color Color, string Text, bool Continued)>();
+        foreach (var (color, text) in _log.Tail(rows + _logScroll))
+        {
+            var wrapped = Text.Wrap(text, textWidth - 16, line => Text.Measure(line, Theme.SmallFontSize));
+            for (var i = 0; i < wrapped.Count; i++)
+            {
+                lines.Add((color, wrapped[i], i > 0));
+            }
+        }
+
         _logScroll = Math.Min(_logScroll, Math.Max(0, lines.Count - rows));
         Painter.Panel(area, _logScroll > 0 ? $"Log (scrolled back {_logScroll} lines)" : "Log");
+        _painter.PushClip(new Rectangle(area.X + 1, area.Y + 30, area.Width - 2, area.Height - 32));
         var y = area.Y + 32;
-        foreach (var (color, text) in lines.Take(rows))
+        var first = Math.Max(0, lines.Count - rows - _logScroll);
+        foreach (var (color, text, continued) in lines.Skip(first).Take(rows))
         {
-            Painter.Label(Painter.Fit(text, (int)area.Width - 24, Theme.SmallFontSize), area.X + 12, y, color, Theme.SmallFontSize);
+            // Continuation rows of a record of several lines are indented under its first row.
+            Painter.Label(text, area.X + 12 + (continued ? 16 : 0), y, color, Theme.SmallFontSize);
             y += Theme.LineHeight;
         }
+
+        _painter.PopClip();
     }
 
     private bool SaveScreenshot() => _options.ScreenshotPath is not null && SaveScreenshot(_options.ScreenshotPath);
@@ -256,10 +387,13 @@ public sealed class HostGame : IDisposable
         }
 
         // The back buffer holds the frame just presented's successor; draw the frame again so the capture is whole.
+        _painter.BeginFrame(redraw: true);
+        _painter.ModalOpen = ModalOpen?.Invoke() ?? false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Theme.Background);
         Draw();
         Raylib.EndDrawing();
+        Text.EndFrame();
         var image = Raylib.LoadImageFromScreen();
         try
         {

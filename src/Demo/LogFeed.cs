@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Quillmark.Engine;
 using Raylib_cs;
 
@@ -12,6 +13,9 @@ public sealed class LogFeed : IDisposable
     private const int Capacity = 2000;
     private readonly Lock _gate = new();
     private readonly List<(Color Color, string Text)> _lines = [];
+    private const int EchoBacklog = 10_000;
+    private readonly Channel<string>? _echo;
+    private readonly Task _echoWriter = Task.CompletedTask;
     private long _written;
 
     /// <summary>How many lines were ever added; a script's wait looks only at lines added after it began.</summary>
@@ -26,8 +30,18 @@ public sealed class LogFeed : IDisposable
         }
     }
 
-    public LogFeed()
+    /// <param name="echo">
+    /// Receives a copy of every line, in order, from a writer of its own (standard output in the window), or null.
+    /// A reader that stops reading costs the oldest unwritten copies, never a frame of the game.
+    /// </param>
+    public LogFeed(TextWriter? echo = null)
     {
+        if (echo is not null)
+        {
+            _echo = Channel.CreateBounded<string>(new BoundedChannelOptions(EchoBacklog) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+            _echoWriter = Task.Run(() => WriteEcho(_echo.Reader, echo));
+        }
+
         ConsoleLog.EntryWritten += OnConsoleEntry;
     }
 
@@ -42,6 +56,9 @@ public sealed class LogFeed : IDisposable
 
             _lines.Add((color, text));
             _written++;
+
+            // A run under Xvfb or a failed script leaves this trace; lines after the first of a record are indented.
+            _echo?.Writer.TryWrite(text.Replace("\r", string.Empty, StringComparison.Ordinal).TrimEnd('\n').Replace("\n", "\n    ", StringComparison.Ordinal));
         }
     }
 
@@ -73,7 +90,36 @@ public sealed class LogFeed : IDisposable
         }
     }
 
-    public void Dispose() => ConsoleLog.EntryWritten -= OnConsoleEntry;
+    /// <summary>Stops taking lines and waits, at most <paramref name="timeout"/>, until the echo has written what it holds.</summary>
+    public bool FlushEcho(TimeSpan timeout)
+    {
+        _echo?.Writer.TryComplete();
+        return _echoWriter.Wait(timeout);
+    }
+
+    public void Dispose()
+    {
+        ConsoleLog.EntryWritten -= OnConsoleEntry;
+        FlushEcho(TimeSpan.FromSeconds(2));
+    }
+
+    private static async Task WriteEcho(ChannelReader<string> lines, TextWriter echo)
+    {
+        await foreach (var line in lines.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                echo.WriteLine(line);
+            }
+            catch (Exception exception) when (exception is IOException or ObjectDisposedException)
+            {
+                // Standard output went away (a closed pipe): the pane still has every line.
+                return;
+            }
+        }
+
+        await echo.FlushAsync().ConfigureAwait(false);
+    }
 
     private void OnConsoleEntry(ConsoleLogEntry entry)
     {

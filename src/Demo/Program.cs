@@ -5,17 +5,18 @@ public static class Program
     public static int Main(string[] args)
     {
         DemoOptions options;
+        List<Scripting.ScriptStep>? steps;
         try
         {
-            options = DemoOptions.Parse(args);
+            (options, steps) = Startup.Prepare(args);
         }
-        catch (Exception exception) when (exception is ArgumentException or FormatException or OverflowException)
+        catch (StartupException exception)
         {
             Console.Error.WriteLine(exception.Message);
-            return 2;
+            return HostGame.StartFailed;
         }
 
-        using var game = new HostGame(options) { Setup = Panels.PanelSetup.AddAll };
+        using var game = new HostGame(options, steps, Console.Out) { Setup = Panels.PanelSetup.AddAll };
         return game.Run();
     }
 }

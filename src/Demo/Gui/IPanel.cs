@@ -12,6 +12,9 @@ public interface IPanel
     /// <summary>The scene object that carries the panel's input fields; it is active only while the tab is open.</summary>
     SceneObject? Root { get; }
 
-    /// <summary>Draws the panel and handles its buttons; runs once per frame on the main thread while the tab is open.</summary>
-    void Draw(Painter painter, Rectangle area);
+    /// <summary>
+    /// Draws the panel and handles its buttons; runs once per frame on the main thread while the tab is open.
+    /// Returns the height its content took, which the window gives it next frame (the log pane takes the rest).
+    /// </summary>
+    float Draw(Painter painter, Rectangle area);
 }

@@ -13,6 +13,8 @@ public static class Theme
     public static readonly Color Accent = new(230, 180, 80, 255);
     public static readonly Color Button = new(52, 72, 110, 255);
     public static readonly Color ButtonHover = new(70, 96, 146, 255);
+    public static readonly Color ButtonDisabled = new(44, 48, 58, 255);
+    public static readonly Color Tooltip = new(16, 18, 24, 240);
     public static readonly Color Field = new(20, 22, 28, 255);
     public static readonly Color FieldEditing = new(16, 40, 60, 255);
     public static readonly Color Info = new(190, 196, 210, 255);

@@ -11,6 +11,7 @@ namespace Quillmark.Demo.Panels;
 public sealed class DataPanel : IPanel
 {
     private const int BatchSize = 5;
+    private const int MaxValuesShown = 8;
     private readonly HostDatabase _database;
     private readonly LogFeed _log;
     private readonly InputField _eventName;
@@ -44,7 +45,7 @@ public sealed class DataPanel : IPanel
 
     public SceneObject Root { get; }
 
-    public void Draw(Painter painter, Rectangle area)
+    public float Draw(Painter painter, Rectangle area)
     {
         Painter.Panel(area, "Local database (SQLite through the data context)");
         var x = area.X + 12;
@@ -52,10 +53,17 @@ public sealed class DataPanel : IPanel
         Painter.Label(Painter.Fit(_database.Path, (int)area.Width - 24, Theme.SmallFontSize), x, y, Theme.Muted, Theme.SmallFontSize);
         y += 28;
 
+        // The queue on the left, the dictionary on the right: the dictionary keeps the room it needs.
+        var rightWidth = Math.Clamp((area.Width - 24) * 0.36f, 346, 420);
+        var right = area.X + area.Width - 12 - rightWidth;
+        var leftWidth = right - x - 24;
+
         Painter.Label("Analytics queue", x, y, Theme.Text);
-        Fields.Place(_eventName, new Rectangle(x, y + 24, 200, 28));
-        Fields.Place(_eventPayload, new Rectangle(x + 208, y + 24, 240, 28));
-        if (painter.Button("Add event", new Rectangle(x + 456, y + 24, 110, 28)))
+        var nameWidth = Math.Min(200, (leftWidth - 8) * 0.45f);
+        Fields.Place(_eventName, new Rectangle(x, y + 24, nameWidth, 28));
+        Fields.Place(_eventPayload, new Rectangle(x + nameWidth + 8, y + 24, Math.Min(280, leftWidth - nameWidth - 8), 28));
+        var row = new ButtonRow(x, y + 60, leftWidth, 28);
+        if (painter.Button(row, "Add event"))
         {
             Guard("Add event", () =>
             {
@@ -65,7 +73,7 @@ public sealed class DataPanel : IPanel
             Refresh();
         }
 
-        if (painter.Button("Send batch", new Rectangle(x + 574, y + 24, 110, 28)))
+        if (painter.Button(row, "Send batch"))
         {
             Guard("Send batch", () =>
             {
@@ -75,29 +83,24 @@ public sealed class DataPanel : IPanel
             Refresh();
         }
 
-        if (painter.Button("Refresh", new Rectangle(x + 692, y + 24, 90, 28), "data:Refresh"))
+        if (painter.Button(row, "Refresh", "data:Refresh"))
         {
             Refresh();
         }
 
-        var listY = y + 60;
+        var listY = row.Bottom + 8;
         Painter.Label(string.Create(CultureInfo.InvariantCulture, $"{_queued} queued; the oldest:"), x, listY, Theme.Muted, Theme.SmallFontSize);
         foreach (var queued in _queue)
         {
             listY += Theme.LineHeight;
-            if (listY > area.Y + area.Height - 24)
-            {
-                break;
-            }
-
-            Painter.Label(Painter.Fit(HostDatabase.Describe(queued), 760, Theme.SmallFontSize), x, listY, Theme.Info, Theme.SmallFontSize);
+            Painter.Label(Painter.Fit(HostDatabase.Describe(queued), (int)leftWidth, Theme.SmallFontSize), x, listY, Theme.Info, Theme.SmallFontSize);
         }
 
-        var right = area.X + 820;
         Painter.Label("Dictionary", right, y, Theme.Text);
+        var valueWidth = rightWidth - 150 - 8 - 60 - 8;
         Fields.Place(_key, new Rectangle(right, y + 24, 150, 28));
-        Fields.Place(_value, new Rectangle(right + 158, y + 24, 120, 28));
-        if (painter.Button("Set", new Rectangle(right + 286, y + 24, 60, 28), "Set value"))
+        Fields.Place(_value, new Rectangle(right + 158, y + 24, valueWidth, 28));
+        if (painter.Button("Set", new Rectangle(right + rightWidth - 60, y + 24, 60, 28), "Set value"))
         {
             Guard("Set value", () =>
             {
@@ -108,21 +111,25 @@ public sealed class DataPanel : IPanel
         }
 
         var valueY = y + 60;
-        foreach (var (key, value) in _values)
+        foreach (var (key, value) in _values.Take(MaxValuesShown))
         {
-            if (valueY > area.Y + area.Height - 24)
-            {
-                break;
-            }
-
-            Painter.Label(Painter.Fit($"{key} = {value}", (int)(area.X + area.Width - right - 12), Theme.SmallFontSize), right, valueY, Theme.Info, Theme.SmallFontSize);
+            Painter.Label(Painter.Fit($"{key} = {value}", (int)rightWidth, Theme.SmallFontSize), right, valueY, Theme.Info, Theme.SmallFontSize);
             valueY += Theme.LineHeight;
         }
 
+        if (_values.Count > MaxValuesShown)
+        {
+            Painter.Label(string.Create(CultureInfo.InvariantCulture, $"... and {_values.Count - MaxValuesShown} more"), right, valueY, Theme.Muted, Theme.SmallFontSize);
+            valueY += Theme.LineHeight;
+        }
+
+        var bottom = Math.Max(listY + Theme.LineHeight, valueY) + 4;
         if (_status.Length > 0)
         {
-            Painter.Label(_status, x, area.Y + area.Height - 24, Theme.Error, Theme.SmallFontSize);
+            bottom += Painter.Paragraph(_status, x, bottom, area.Width - 24, Theme.Error, maxLines: 3);
         }
+
+        return bottom + 8 - area.Y;
     }
 
     private void Refresh() => Guard("Refresh", () =>

@@ -25,15 +25,25 @@ public sealed class MobilePanel : IPanel
     private readonly StoreBuild _build;
     private readonly IReadOnlyList<string> _restartArguments;
     private readonly PaymentSheetView _sheet;
+    private readonly BrowserView _browser;
     private readonly MobileSdk _sdk = QuillmarkMobile.Instance;
     private readonly Dictionary<string, int> _packs = StandIns.Packs.ToDictionary(pack => pack.Product, pack => pack.PriceId, StringComparer.Ordinal);
 
     private UserGameInfo? _user;
     private IReadOnlyList<ProductPriceDto> _prices = [];
     private string _lastResult = string.Empty;
+    private Color _lastResultColor = Theme.Muted;
+    private string? _openCheckout;
 
-    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments, PaymentSheetView sheet)
+    /// <summary>The portal id of the player the Aptoide build names in its settings, having no sign-in of its own.</summary>
+    public const string AptoidePortalSocialId = "7001";
+
+    /// <summary>The user id the Aptoide build names in its settings.</summary>
+    public const string AptoideUserSocialId = "aria-7001";
+
+    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments, PaymentSheetView sheet, BrowserView browser)
     {
+        _browser = browser;
         _standIns = standIns;
         _log = log;
         _build = build;
@@ -58,26 +68,47 @@ public sealed class MobilePanel : IPanel
 
         _sdk.Log += OnLog;
         Initialize();
-        _sdk.GetLoggedInUser(user =>
+        if (Unsupported(build, MobileOperation.GuestSignIn) is null)
         {
-            _user = user;
-            _log.Add(Theme.Info, user is null ? "[mobile] No signed-in user stored" : $"[mobile] Stored user {user.Uid} ({user.HostType})");
-        });
+            _sdk.GetLoggedInUser(user =>
+            {
+                _user = user;
+                _log.Add(Theme.Info, user is null ? "[mobile] No signed-in user stored" : $"[mobile] Stored user {user.Uid} ({user.HostType})");
+            });
+        }
     }
 
     public string Title => "Mobile";
 
     public SceneObject? Root => null;
 
-    public void Draw(Painter painter, Rectangle area)
+    /// <summary>The pack whose checkout has not reported yet; the buy buttons are off meanwhile.</summary>
+    public string? OpenCheckout => _openCheckout;
+
+    /// <summary>Why this build has no such operation, or null when it has.</summary>
+    public static string? Unsupported(StoreBuild build, MobileOperation operation) => (build, operation) switch
+    {
+        (StoreBuild.WebStore, MobileOperation.RateApp) => "The web store build has no rating page.",
+        (StoreBuild.WebStore, MobileOperation.UpdateFlow) => "The web store build has no app-update flow: the web store updates nothing.",
+        (StoreBuild.Samsung, MobileOperation.UpdateFlow) => "The Galaxy Store build has no app-update flow.",
+        (StoreBuild.Aptoide, MobileOperation.GuestSignIn) => "The Aptoide build has no sign-in: the game names its player (GameUserInfo) in the settings.",
+        (StoreBuild.Aptoide, MobileOperation.RateApp) => "The Aptoide build has no rating page.",
+        _ => null,
+    };
+
+    public float Draw(Painter painter, Rectangle area)
     {
         Painter.Panel(area, $"Mobile platform SDK {QuillmarkMobile.Version}: {_build} build ({_sdk.Platform})");
         var x = area.X + 12;
+        var width = area.Width - 24;
         var y = area.Y + 36;
-        Painter.Label(_user is null ? "Not signed in" : $"Signed in: uid {_user.Uid}, {_user.HostType}, new {_user.IsNewUser}, token {Mask(_user.AccessToken)}", x, y, _user is null ? Theme.Muted : Theme.Success, Theme.SmallFontSize);
+        var status = _build == StoreBuild.Aptoide
+            ? $"Player from the game's settings: portal id {AptoidePortalSocialId}, user {AptoideUserSocialId}"
+            : _user is null ? "Not signed in" : $"Signed in: uid {_user.Uid}, {_user.HostType}, new {_user.IsNewUser}, token {Mask(_user.AccessToken)}";
+        y += Painter.Paragraph(status, x, y, width, _user is null && _build != StoreBuild.Aptoide ? Theme.Muted : Theme.Success) + 6;
 
-        var row = y + 26;
-        if (painter.Button("Sign in as guest", new Rectangle(x, row, 170, 30)))
+        var row = new ButtonRow(x, y, width);
+        if (painter.Button(row, "Sign in as guest", disabledReason: Unsupported(_build, MobileOperation.GuestSignIn)))
         {
             _sdk.LoginAsGuest(user =>
             {
@@ -86,131 +117,168 @@ public sealed class MobilePanel : IPanel
             });
         }
 
-        if (painter.Button("Prices", new Rectangle(x + 178, row, 110, 30)))
+        if (painter.Button(row, "Prices"))
         {
             _sdk.GetPrices(_packs, result =>
             {
                 _prices = result.Prices ?? [];
                 _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
                     ? "[mobile] Prices: " + string.Join(", ", _prices.Select(p => $"{p.Id} {p.FormattedPrice}"))
-                    : $"[mobile] Prices failed: {result.Message} ({result.ErrorCode})");
+                    : $"[mobile] Prices failed: {result.Message?.TrimEnd()} ({result.ErrorCode})");
             });
         }
 
-        if (painter.Button("Restart billing", new Rectangle(x + 296, row, 150, 30)))
+        if (painter.Button(row, "Restart billing"))
         {
             // A new Initialize forgets the billing; its next use creates it again, which settles pending purchases.
             Initialize();
             _sdk.GetPrices(_packs, result => _log.Add(Theme.Info, $"[mobile] Billing restarted; prices {(result.IsSuccess ? "read" : "failed: " + result.ErrorCode)}"));
         }
 
-        if (painter.Button("Rate the app", new Rectangle(x + 454, row, 130, 30)))
+        if (painter.Button(row, "Rate the app", disabledReason: Unsupported(_build, MobileOperation.RateApp)))
         {
             _sdk.ShowRateDialog();
         }
 
-        if (painter.Button("Update flow", new Rectangle(x + 592, row, 130, 30)))
+        if (painter.Button(row, "Update flow", disabledReason: Unsupported(_build, MobileOperation.UpdateFlow)))
         {
             _sdk.OpenAppUpdateStore();
         }
 
-        if (painter.Button("Log out", new Rectangle(x + 730, row, 100, 30)))
+        if (painter.Button(row, "Log out"))
         {
             _sdk.Logout();
             _user = null;
             _log.Add(Theme.Info, "[mobile] Logged out");
         }
 
-        row += 44;
-        Painter.Label("Packs", x, row, Theme.Text, Theme.SmallFontSize);
-        row += 22;
-        var col = 0;
+        y = row.Bottom + 6;
+        var missing = Enum.GetValues<MobileOperation>().Select(operation => Unsupported(_build, operation)).OfType<string>().ToList();
+        if (missing.Count > 0)
+        {
+            y += Painter.Paragraph("Not in this build: " + string.Join(" ", missing), x, y, width, Theme.Muted) + 4;
+        }
+
+        Painter.Label("Packs", x, y + 4, Theme.Text, Theme.SmallFontSize);
+        row = new ButtonRow(x, y + 26, width);
+        var busy = _openCheckout is null ? null : $"A checkout of {_openCheckout} is open: finish it first (or stop waiting for it).";
         foreach (var (pack, priceId) in _packs)
         {
             var price = _prices.FirstOrDefault(p => p.Id == priceId)?.FormattedPrice;
-            if (painter.Button($"Buy {pack} {price}", new Rectangle(x + (col * 250), row, 240, 30), "buy:" + pack))
+            if (painter.Button(row, $"Buy {pack} {price}".TrimEnd(), "buy:" + pack, busy, minWidth: 230))
             {
-                var product = new Product { PriceId = priceId, PackTitle = pack, SessionId = Guid.NewGuid().ToString("N") };
-                _sdk.Checkout(product, result =>
-                {
-                    _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.Message} ({result.ErrorCode})";
-                    _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
-                        ? $"[mobile] CheckoutResult Success for {pack}"
-                        : $"[mobile] CheckoutResult Failed for {pack}: {result.ErrorCode}");
-                });
+                Buy(pack, priceId);
+            }
+        }
+
+        y = row.Bottom + 8;
+        if (_openCheckout is { } open)
+        {
+            y += Painter.Paragraph(_build == StoreBuild.WebStore
+                ? $"Checkout of {open} open: waiting for the web store's page to return to the game."
+                : $"Checkout of {open} open: waiting for the store.", x, y, width, Theme.Warning) + 4;
+            row = new ButtonRow(x, y, width);
+            if (_build == StoreBuild.WebStore && painter.Button(row, "Show the page", "checkout:Show", _browser.LastPage is null ? "The store has not given a page yet." : _browser.IsOpen ? "The page is open." : null))
+            {
+                _browser.ShowAgain();
             }
 
-            col++;
+            if (painter.Button(row, "Stop waiting", "checkout:Forget"))
+            {
+                _log.Add(Theme.Warning, $"[mobile] Stopped waiting for the {open} checkout; it reports here if its return link still arrives");
+                _openCheckout = null;
+            }
+
+            y = row.Bottom + 8;
         }
 
         if (_lastResult.Length > 0)
         {
-            Painter.Label("Last checkout: " + Painter.Fit(_lastResult, 900, Theme.SmallFontSize), x, row + 38, Theme.Muted, Theme.SmallFontSize);
+            y += Painter.Paragraph("Last checkout: " + _lastResult, x, y, width, _lastResultColor, maxLines: 4) + 6;
         }
 
-        row += 70;
-        Painter.Label("Stand-in faults", x, row, Theme.Text, Theme.SmallFontSize);
-        row += 22;
-        DrawFaults(painter, x, row);
+        Painter.Label("Stand-in faults", x, y + 4, Theme.Text, Theme.SmallFontSize);
+        row = new ButtonRow(x, y + 26, width);
+        DrawFaults(painter, row);
+        y = row.Bottom + 12;
 
-        var restartX = area.X + area.Width - 12 - (3 * 178);
-        var restartY = area.Y + area.Height - 42;
+        row = new ButtonRow(x, y, width);
         foreach (var build in Enum.GetValues<StoreBuild>())
         {
-            if (build != _build && painter.Button("Restart as " + build, new Rectangle(restartX, restartY, 170, 30), "restart:" + build))
+            if (build != _build && painter.Button(row, "Restart as " + build, "restart:" + build))
             {
                 Restart(build);
             }
-
-            restartX += 178;
         }
+
+        return row.Bottom + 12 - area.Y;
     }
 
-    private void DrawFaults(Painter painter, float x, float y)
+    private void Buy(string pack, int priceId)
+    {
+        _openCheckout = pack;
+        var product = new Product { PriceId = priceId, PackTitle = pack, SessionId = Guid.NewGuid().ToString("N") };
+        _sdk.Checkout(product, result =>
+        {
+            if (_openCheckout == pack)
+            {
+                _openCheckout = null;
+            }
+
+            // The code goes first: a long server message may be cut, the code never is.
+            _lastResult = result.IsSuccess ? $"{pack}: success" : $"{pack}: {result.ErrorCode}: {result.Message?.TrimEnd()}";
+            _lastResultColor = result.IsSuccess ? Theme.Success : Theme.Error;
+            _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
+                ? $"[mobile] CheckoutResult Success for {pack}"
+                : $"[mobile] CheckoutResult Failed for {pack}: {result.ErrorCode}");
+        });
+    }
+
+    private void DrawFaults(Painter painter, ButtonRow row)
     {
         if (_build == StoreBuild.Aptoide)
         {
-            DrawAptoideFaults(painter, x, y);
+            DrawAptoideFaults(painter, row);
             return;
         }
 
         if (_build == StoreBuild.Samsung)
         {
-            DrawSamsungFaults(painter, x, y);
+            DrawSamsungFaults(painter, row);
             return;
         }
 
         var store = _standIns.WebStore;
-        if (painter.Button(store.CheckoutStatus is null ? "Web store: reject checkout" : "Web store: accept checkout", new Rectangle(x, y, 240, 30), "fault:webstore"))
+        if (painter.Button(row, store.CheckoutStatus is null ? "Web store: reject checkout" : "Web store: accept checkout", "fault:webstore"))
         {
             store.CheckoutStatus = store.CheckoutStatus is null ? 500 : null;
             _log.Add(Theme.Warning, store.CheckoutStatus is null ? "[stand-in] Web store accepts checkouts" : "[stand-in] Web store answers checkouts with 500");
         }
 
         var accounts = _standIns.Accounts;
-        if (painter.Button(accounts.GuestSignInStatus is null ? "Accounts: fail sign-in" : "Accounts: sign-in works", new Rectangle(x + 248, y, 220, 30), "fault:accounts"))
+        if (painter.Button(row, accounts.GuestSignInStatus is null ? "Accounts: fail sign-in" : "Accounts: sign-in works", "fault:accounts"))
         {
             accounts.GuestSignInStatus = accounts.GuestSignInStatus is null ? 500 : null;
             _log.Add(Theme.Warning, accounts.GuestSignInStatus is null ? "[stand-in] Guest sign-in works" : "[stand-in] Guest sign-in answers 500");
         }
     }
 
-    private void DrawSamsungFaults(Painter painter, float x, float y)
+    private void DrawSamsungFaults(Painter painter, ButtonRow row)
     {
         var store = _standIns.GalaxyStore;
-        if (painter.Button("Store: fail next payment", new Rectangle(x, y, 250, 30), "fault:store"))
+        if (painter.Button(row, "Store: fail next payment", "fault:store"))
         {
             store.FailNext(GalaxyStoreOperation.Payment, -1003, "Simulated store error");
             _log.Add(Theme.Warning, "[stand-in] The next Galaxy Store payment fails with error -1003");
         }
 
-        if (painter.Button("Server: reject next purchase", new Rectangle(x + 258, y, 250, 30), "fault:server"))
+        if (painter.Button(row, "Server: reject next purchase", "fault:server"))
         {
             _standIns.SamsungServer.ScriptNextCallback(500, "verification is down");
             _log.Add(Theme.Warning, "[stand-in] The billing server answers the next verification with 500");
         }
 
-        if (painter.Button("Store: add unconsumed purchase", new Rectangle(x + 516, y, 270, 30), "fault:pending"))
+        if (painter.Button(row, "Store: add unconsumed purchase", "fault:pending"))
         {
             // A purchase paid and started on the server whose consumption never happened, as after a crash.
             var pack = StandIns.Packs[0];
@@ -221,22 +289,22 @@ public sealed class MobilePanel : IPanel
         }
     }
 
-    private void DrawAptoideFaults(Painter painter, float x, float y)
+    private void DrawAptoideFaults(Painter painter, ButtonRow row)
     {
         var store = _standIns.AppCoins;
-        if (painter.Button("AppCoins: fail next payment", new Rectangle(x, y, 250, 30), "fault:store"))
+        if (painter.Button(row, "AppCoins: fail next payment", "fault:store"))
         {
             store.FailNext(AppCoinsOperation.Pay, 6, "Simulated store error");
             _log.Add(Theme.Warning, "[stand-in] The next AppCoins payment fails with error 6");
         }
 
-        if (painter.Button("Server: reject next purchase", new Rectangle(x + 258, y, 250, 30), "fault:server"))
+        if (painter.Button(row, "Server: reject next purchase", "fault:server"))
         {
             _standIns.AptoideServer.ForceNextVerdict(AptoideServerVerdict.InvalidSignature);
             _log.Add(Theme.Warning, "[stand-in] The billing server rejects the next purchase (InvalidSignature)");
         }
 
-        if (painter.Button("AppCoins: lose connection", new Rectangle(x + 516, y, 250, 30), "fault:connection"))
+        if (painter.Button(row, "AppCoins: lose connection", "fault:connection"))
         {
             store.LoseConnection();
             _log.Add(Theme.Warning, "[stand-in] The AppCoins service lost its connection");
@@ -268,7 +336,7 @@ public sealed class MobilePanel : IPanel
                     settings.BillingUrl = _standIns.AptoideBillingUrl;
                     settings.BillingAppKey = StandIns.BillingAppKey;
                     settings.AptoideSpecific = new AptoideSpecificSettings { PublicKey = "demo-appcoins-public-key" };
-                    settings.GameUserInfo = new GameUserInfo { PortalSocialId = "7001", UserSocialId = "aria-7001" };
+                    settings.GameUserInfo = new GameUserInfo { PortalSocialId = AptoidePortalSocialId, UserSocialId = AptoideUserSocialId };
                     break;
             }
         });
@@ -308,7 +376,7 @@ public sealed class MobilePanel : IPanel
             LogSeverity.Warning => Theme.Warning,
             _ => Theme.Info,
         };
-        _log.Add(color, $"[mobile {record.Type}] {record.Message} ({record.ErrorCode})");
+        _log.Add(color, $"[mobile {record.Type}] {record.Message?.TrimEnd()} ({record.ErrorCode})");
     }
 
     private static string Mask(string? token) => string.IsNullOrEmpty(token) ? "none" : token.Length <= 4 ? "****" : token[..4] + "****";

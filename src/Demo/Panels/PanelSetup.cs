@@ -19,8 +19,10 @@ public static class PanelSetup
         game.Overlays.Add(sheet.Draw);
         game.ModalOpen = () => browser.IsOpen || sheet.IsOpen;
 
-        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments, sheet));
-        var desktop = new DesktopPanel(standIns, game.Log);
+        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments, sheet, browser));
+        var bank = BankPage.Start();
+        game.Owned.Add(bank);
+        var desktop = new DesktopPanel(standIns, game.Log, bank);
         game.Owned.Add(desktop);
         game.AddPanel(desktop);
         game.AddPanel(new VillagePanel(game.Log));

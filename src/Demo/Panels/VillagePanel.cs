@@ -82,33 +82,41 @@ public sealed class VillagePanel : IPanel
 
     public SceneObject Root { get; }
 
-    public void Draw(Painter painter, Rectangle area)
+    public float Draw(Painter painter, Rectangle area)
     {
         Painter.Panel(area, "Village (game client fragments)");
         var x = area.X + 12;
         var y = area.Y + 36;
-        DrawBuildings(painter, x, y);
-        DrawFields(x, y + 120);
-        DrawChimeras(painter, area.X + 520, y);
-        DrawNotice(painter, area.X + 520, y + 210);
+        var left = DrawBuildings(painter, x, y, Math.Min(480, area.Width - 24));
+        left = DrawFields(x, left + 12);
+
+        // Two columns when they fit side by side, else the chimeras and the notice go under the profile.
+        var wide = area.Width >= 920;
+        var rightX = wide ? x + 490 : x;
+        var rightWidth = wide ? area.X + area.Width - 12 - rightX : area.Width - 24;
+        var right = DrawChimeras(painter, rightX, wide ? y : left + 12, rightWidth);
+        right = DrawNotice(painter, rightX, right + 12, rightWidth);
+        return Math.Max(left, right) + 12 - area.Y;
     }
 
-    private void DrawBuildings(Painter painter, float x, float y)
+    private float DrawBuildings(Painter painter, float x, float y, float width)
     {
-        Painter.Label("Buildings: click to focus; the HUD on top drops the focus", x, y, Theme.Text, Theme.SmallFontSize);
+        y += Painter.Paragraph("Buildings: click to focus; the HUD on top drops the focus", x, y, width, Theme.Text) + 4;
+        var buildings = new ButtonRow(x, y, width, 40, 6);
         for (var i = 0; i < _buildings.Count; i++)
         {
             var building = _buildings[i];
             var label = building.IsFocused ? "* " + building.Name : building.Name;
-            if (painter.Button(label, new Rectangle(x + (i * 96), y + 24, 90, 40), "building:" + building.Name))
+            if (painter.Button(label, buildings.Next(90), "building:" + building.Name))
             {
                 _village.FocusBuilding(building);
                 _log.Add(Theme.Info, $"[village] Focused {building.Name}: index {_village.CurrentState.FocusedBuildingIndex}");
             }
         }
 
+        y = buildings.Bottom + 8;
         var hudOpen = _routing.TopView == ViewKey.VillageHUD;
-        if (painter.Button(hudOpen ? "Close HUD" : "Open HUD", new Rectangle(x, y + 72, 110, 28), "village:HUD"))
+        if (painter.Button(hudOpen ? "Close HUD" : "Open HUD", new Rectangle(x, y, 110, 28), "village:HUD"))
         {
             if (hudOpen)
             {
@@ -122,10 +130,11 @@ public sealed class VillagePanel : IPanel
         }
 
         var chain = string.Join(" > ", _routing.ActiveViewChain);
-        Painter.Label($"View chain: {chain}   focused index: {_village.CurrentState.FocusedBuildingIndex}", x + 120, y + 78, Theme.Muted, Theme.SmallFontSize);
+        var text = Painter.Paragraph($"View chain: {chain}   focused index: {_village.CurrentState.FocusedBuildingIndex}", x + 120, y + 6, width - 120, Theme.Muted);
+        return y + Math.Max(28, text + 6);
     }
 
-    private void DrawFields(float x, float y)
+    private float DrawFields(float x, float y)
     {
         Painter.Label("Profile: only the last tapped field is editable", x, y, Theme.Text, Theme.SmallFontSize);
         for (var i = 0; i < _fields.Count; i++)
@@ -134,11 +143,14 @@ public sealed class VillagePanel : IPanel
             var state = _fields[i].IsEditing ? "editing" : _fields[i].Interactable ? "interactable" : "locked";
             Painter.Label(state, x + 310, y + 30 + (i * 34), _fields[i].IsEditing ? Theme.Success : Theme.Muted, Theme.SmallFontSize);
         }
+
+        return y + 24 + (_fields.Count * 34);
     }
 
-    private void DrawChimeras(Painter painter, float x, float y)
+    private float DrawChimeras(Painter painter, float x, float y, float width)
     {
         Painter.Label("Alliance chimeras", x, y, Theme.Text, Theme.SmallFontSize);
+        var attackX = x + Math.Min(380, width - 80);
         var row = y + 24;
         foreach (var enemy in _chimeras.Enemies(_user, id =>
         {
@@ -151,8 +163,8 @@ public sealed class VillagePanel : IPanel
             var attacked = chimera.AttackInfoByUserId.ContainsKey(_user.PlayerId);
             var marker = enemy.EnemyId == _selectedEnemy ? "> " : "  ";
             var text = $"{marker}{difficulty,-9} {(enemy.Unlocked ? "unlocked" : "locked")}  {(chimera.IsDefeated ? "defeated" : "hp " + chimera.HealthLeft.ToString(CultureInfo.InvariantCulture))}{(attacked ? "  attacked" : string.Empty)}";
-            Painter.Label(text, x, row + 6, enemy.Unlocked ? Theme.Info : Theme.Muted, Theme.SmallFontSize);
-            if (painter.Button("Attack", new Rectangle(x + 380, row, 80, 26), "attack:" + difficulty))
+            Painter.Label(Painter.Fit(text, (int)(attackX - x - 8), Theme.SmallFontSize), x, row + 6, enemy.Unlocked ? Theme.Info : Theme.Muted, Theme.SmallFontSize);
+            if (painter.Button("Attack", new Rectangle(attackX, row, 80, 26), "attack:" + difficulty))
             {
                 chimera.AttackInfoByUserId[_user.PlayerId] = new ChimeraAttackInfo { Attacks = 1, Damage = 1000 };
                 _selectedEnemy = _chimeras.EnemyIdForSelection(_user);
@@ -172,24 +184,28 @@ public sealed class VillagePanel : IPanel
 
         var remaining = _chimeras.TryUpdateTimeRemaining(_user, out var time) ? time.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture) : "unknown";
         Painter.Label($"Next phase in {remaining}", x + 140, row + 10, Theme.Accent, Theme.SmallFontSize);
+        return row + 30;
     }
 
-    private void DrawNotice(Painter painter, float x, float y)
+    private float DrawNotice(Painter painter, float x, float y, float width)
     {
         Painter.Label("Daily tab", x, y, Theme.Text, Theme.SmallFontSize);
         var showing = _dailyTab.ShowingOffer!;
         var due = _needToShowNotice();
         Painter.Label($"Showing offer {showing.OfferId}: notice {(due ? "due" : "not due")}", x, y + 24, due ? Theme.Warning : Theme.Muted, Theme.SmallFontSize);
-        if (painter.Button("Seen", new Rectangle(x + 300, y + 20, 70, 26), "notice:Seen"))
+        var buttonsX = x + Math.Min(300, width - 178);
+        if (painter.Button("Seen", new Rectangle(buttonsX, y + 20, 70, 26), "notice:Seen"))
         {
             _user.SeenOfferNotices.Add(showing.OfferId);
             _log.Add(Theme.Info, $"[village] Notice of offer {showing.OfferId} seen; due now: {_needToShowNotice()}");
         }
 
-        if (painter.Button("Next offer", new Rectangle(x + 378, y + 20, 100, 26), "notice:Next"))
+        if (painter.Button("Next offer", new Rectangle(buttonsX + 78, y + 20, 100, 26), "notice:Next"))
         {
             _dailyTab.ShowingOffer = showing.OfferId == 501 ? new ShowingOffer(2, 777) : new ShowingOffer(1, 501);
         }
+
+        return y + 50;
     }
 
     private sealed class Building(string name) : VillageContext.IFocusableBuilding

@@ -8,6 +8,12 @@ namespace Quillmark.Demo.Scripting;
 /// <summary>Replays a UI script, one step at a time, between the window's frames.</summary>
 public sealed class ScriptRunner
 {
+    /// <summary>
+    /// How many frames a click waits for its button: enough for a view opened by the last step to draw, far less than
+    /// a wait's time limit, so that a misspelt name fails at once.
+    /// </summary>
+    public const int ClickGraceFrames = 30;
+
     private readonly List<ScriptStep> _steps;
     private readonly Painter _painter;
     private readonly LogFeed _log;
@@ -16,6 +22,7 @@ public sealed class ScriptRunner
     private int _index = -1;
     private long _logMark;
     private int _framesLeft;
+    private int _clickFrames;
 
     public ScriptRunner(List<ScriptStep> steps, Painter painter, LogFeed log, Func<string, bool> screenshot)
     {
@@ -39,7 +46,12 @@ public sealed class ScriptRunner
             var step = _steps[_index];
             if (!TryRun(step))
             {
-                if (_stepWatch.Elapsed.TotalSeconds > step.Seconds && step.Kind is ScriptStepKind.Click or ScriptStepKind.Wait)
+                if (step.Kind == ScriptStepKind.Click && ++_clickFrames > ClickGraceFrames)
+                {
+                    Failure = $"Script line {step.Line}: {Missing(step.Argument)}";
+                    ConsoleLog.Error(Failure);
+                }
+                else if (_stepWatch.Elapsed.TotalSeconds > step.Seconds && step.Kind is ScriptStepKind.Click or ScriptStepKind.Wait)
                 {
                     Failure = $"Script line {step.Line}: '{step.Kind.ToString().ToLowerInvariant()} {step.Argument}' did not happen within {step.Seconds} s.";
                     ConsoleLog.Error(Failure);
@@ -62,13 +74,13 @@ public sealed class ScriptRunner
         switch (step.Kind)
         {
             case ScriptStepKind.Click:
-                if (_painter.Buttons.ContainsKey(step.Argument))
+                if (_painter.Buttons.TryGetValue(step.Argument, out var button) && button.DisabledReason is null)
                 {
                     _painter.ScriptedClick = step.Argument;
                     return true;
                 }
 
-                if (World.FindObject(step.Argument) is { } target)
+                if (button == default && World.FindObject(step.Argument) is { ActiveInHierarchy: true } target)
                 {
                     UiInput.Click(target);
                     return true;
@@ -99,10 +111,23 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>Why a click found nothing to press: the button is off, or not on screen (with the ones that are).</summary>
+    private string Missing(string name)
+    {
+        if (_painter.Buttons.TryGetValue(name, out var button) && button.DisabledReason is { } reason)
+        {
+            return $"the button '{name}' is off: {reason}";
+        }
+
+        var shown = _painter.Buttons.Keys.Order(StringComparer.Ordinal).ToList();
+        return $"no button '{name}' on screen. Buttons on screen: {(shown.Count == 0 ? "none" : string.Join(", ", shown))}.";
+    }
+
     private void Advance()
     {
         _index++;
         _framesLeft = 0;
+        _clickFrames = 0;
         _stepWatch.Restart();
         if (_index < _steps.Count && _steps[_index].Kind == ScriptStepKind.Click)
         {

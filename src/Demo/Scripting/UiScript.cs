@@ -34,8 +34,8 @@ public static class UiScript
                 "wait" => WithLimit(ScriptStepKind.Wait, rest, number),
                 "type" => new ScriptStep(ScriptStepKind.Type, rest, 0, number),
                 "screenshot" => new ScriptStep(ScriptStepKind.Screenshot, Required(rest, verb, number), 0, number),
-                "frames" => new ScriptStep(ScriptStepKind.Frames, Required(rest, verb, number), int.Parse(rest, NumberStyles.None, CultureInfo.InvariantCulture), number),
-                _ => throw new FormatException($"Script line {number}: unknown action '{verb}'."),
+                "frames" => new ScriptStep(ScriptStepKind.Frames, Required(rest, verb, number), Count(rest, number), number),
+                _ => throw new FormatException($"Script line {number}: unknown action '{verb}'. Actions: click NAME, type TEXT, wait TEXT, screenshot FILE, frames N."),
             });
         }
 
@@ -56,6 +56,11 @@ public static class UiScript
 
         return new ScriptStep(kind, rest, seconds, line);
     }
+
+    private static int Count(string rest, int line) =>
+        int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+            ? count
+            : throw new FormatException($"Script line {line}: 'frames' needs a whole number of frames, not '{rest}'.");
 
     private static string Required(string rest, string verb, int line) =>
         rest.Length > 0 ? rest : throw new FormatException($"Script line {line}: '{verb}' needs an argument.");

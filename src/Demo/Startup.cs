@@ -1,0 +1,96 @@
+using Quillmark.Demo.Scripting;
+
+namespace Quillmark.Demo;
+
+/// <summary>A start-up problem the user can fix; its message is the one line the host game prints before exiting.</summary>
+public sealed class StartupException(string message) : Exception(message)
+{
+}
+
+/// <summary>
+/// Everything checked before the window opens: the command line, the script (read, parsed, with its own options
+/// applied) and the data folder; a problem is one line of text and no window.
+/// </summary>
+public static class Startup
+{
+    /// <summary>The options and the script of a run.</summary>
+    /// <exception cref="StartupException">The command line, the script or the data folder cannot be used.</exception>
+    public static (DemoOptions Options, List<ScriptStep>? Steps) Prepare(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = Parse(args);
+        List<ScriptStep>? steps = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(scriptPath);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException($"The script '{scriptPath}' cannot be read: {Reason(exception)}");
+            }
+
+            try
+            {
+                steps = UiScript.Parse(text);
+
+                // The script's own options go first, so that the command line can still override them.
+                options = Parse([.. DemoOptions.ScriptOptions(text), .. args]);
+            }
+            catch (Exception exception) when (exception is FormatException or ArgumentException)
+            {
+                throw new StartupException($"{scriptPath}: {exception.Message}");
+            }
+        }
+
+        CheckDataDirectory(options.EffectiveDataDirectory);
+        return (options, steps);
+    }
+
+    /// <summary>Makes sure the folder exists and takes files, so that the preferences and the database can be kept.</summary>
+    /// <exception cref="StartupException">It is a file, cannot be created or cannot be written.</exception>
+    public static void CheckDataDirectory(string directory)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        if (File.Exists(directory))
+        {
+            throw new StartupException($"The data folder '{directory}' is a file; --data-dir needs a folder.");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"The data folder '{directory}' cannot be created: {Reason(exception)}");
+        }
+
+        var probe = Path.Combine(directory, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"The data folder '{directory}' cannot be written: {Reason(exception)}");
+        }
+    }
+
+    private static DemoOptions Parse(IReadOnlyList<string> args)
+    {
+        try
+        {
+            return DemoOptions.Parse(args);
+        }
+        catch (Exception exception) when (exception is ArgumentException or FormatException or OverflowException)
+        {
+            throw new StartupException(exception.Message);
+        }
+    }
+
+    private static string Reason(Exception exception) => exception.Message.Replace(Environment.NewLine, " ", StringComparison.Ordinal);
+}
