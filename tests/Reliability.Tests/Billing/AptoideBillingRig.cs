@@ -85,8 +85,12 @@ public sealed class AptoideBillingRig : BillingRig
         Billing = billing;
     }
 
-    protected override void BillingCheckout(Action<CheckoutResult> callback) =>
-        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", PackTitle = "Small gems" }, callback);
+    protected override void BillingCheckout(string session, Action<CheckoutResult> callback) =>
+        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = session, PackTitle = "Small gems" }, callback);
+
+    // A checkout may rightly be granted an earlier checkout's purchase: the store refuses a second payment of an item
+    // it holds unconsumed, and the checkout settles the one held.
+    protected override string? PaidBy(string purchase) => null;
 
     protected override void BillingConsumePendingPayments()
     {

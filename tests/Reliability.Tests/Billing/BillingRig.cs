@@ -42,6 +42,9 @@ public abstract class BillingRig : IBillingRig
     /// <summary>Successes whose purchase was not consumed, or for which no consume was asked at all.</summary>
     public int GrantsWithoutConsume { get; private set; }
 
+    /// <summary>Successes that granted the purchase another checkout paid for: a late answer taken by the wrong flow.</summary>
+    public int GrantsOfAnotherCheckout { get; private set; }
+
     protected Random Random { get; }
 
     protected SceneObject Root { get; }
@@ -56,7 +59,40 @@ public abstract class BillingRig : IBillingRig
     /// <summary>Makes and starts a billing whose records go to <paramref name="log"/>.</summary>
     protected abstract void NewBilling(Action<Log> log);
 
-    protected abstract void BillingCheckout(Action<CheckoutResult> callback);
+    /// <summary>Starts a checkout whose product carries <paramref name="session"/> as its session id.</summary>
+    protected abstract void BillingCheckout(string session, Action<CheckoutResult> callback);
+
+    /// <summary>
+    /// The session id of the checkout that paid for <paramref name="purchase"/> (found through the transaction id it
+    /// was paid with); null where a checkout may rightly be granted another checkout's purchase.
+    /// </summary>
+    protected abstract string? PaidBy(string purchase);
+
+    /// <summary>The session id of the start request that the server answered with <paramref name="txId"/>.</summary>
+    protected string? SessionOfTransaction(string? txId)
+    {
+        if (string.IsNullOrEmpty(txId))
+        {
+            return null;
+        }
+
+        foreach (var (path, request, answer) in Proxy.Exchanges)
+        {
+            if (!path.EndsWith("start/v1", StringComparison.Ordinal) || answer.Length == 0)
+            {
+                continue;
+            }
+
+            using var answered = System.Text.Json.JsonDocument.Parse(answer);
+            if (answered.RootElement.TryGetProperty("txId", out var id) && id.GetString() == txId)
+            {
+                using var sent = System.Text.Json.JsonDocument.Parse(request);
+                return sent.RootElement.GetProperty("sessionId").GetString();
+            }
+        }
+
+        return null;
+    }
 
     protected abstract void BillingConsumePendingPayments();
 
@@ -109,7 +145,7 @@ public abstract class BillingRig : IBillingRig
     public CheckoutRecord StartCheckout()
     {
         var record = NewRecord(BillingFault.None);
-        BillingCheckout(Receiver(record));
+        BillingCheckout(record.Name, Receiver(record));
         return record;
     }
 
@@ -119,7 +155,7 @@ public abstract class BillingRig : IBillingRig
         var calls = StoreCalls(fault.Phase);
         var payments = StoreCalls(BillingPhase.Payment);
         Inject(fault);
-        BillingCheckout(Receiver(record));
+        BillingCheckout(record.Name, Receiver(record));
 
         Func<bool> standing = fault switch
         {
@@ -230,6 +266,11 @@ public abstract class BillingRig : IBillingRig
         }
 
         _grants[purchase] = _grants.GetValueOrDefault(purchase) + 1;
+        record.Granted = purchase;
+        if (PaidBy(purchase) is { } paidBy && paidBy != record.Name)
+        {
+            GrantsOfAnotherCheckout++;
+        }
     };
 
     public abstract void Dispose();
@@ -245,6 +286,11 @@ public sealed class CheckoutRecord(string name, BillingFault fault)
     public int Calls { get; private set; }
 
     public CheckoutResult? Result { get; private set; }
+
+    /// <summary>The purchase a success granted.</summary>
+    public string? Granted { get; set; }
+
+    public override string ToString() => $"{Fault} ({Calls} calls, {Result?.ErrorCode.ToString() ?? "none"}, granted {Granted ?? "nothing"})";
 
     public void Receive(CheckoutResult result)
     {
@@ -264,10 +310,12 @@ public sealed record BillingBooks(
     int AcceptedLeftUnconsumed,
     int CallbacksMissing,
     int CallbacksTwice,
-    int Restarts)
+    int Restarts,
+    int GrantedAnotherCheckoutsPurchase = 0)
 {
     public void AssertSound()
     {
+        Assert.Equal(0, GrantedAnotherCheckoutsPurchase);
         Assert.Equal(0, ConsumedWithoutAcceptance);
         Assert.Equal(0, GrantedTwice);
         Assert.Equal(0, AcceptedLeftUnconsumed);

@@ -99,7 +99,7 @@ public static class BillingScenarios
             }
 
             var books = rig.Close();
-            Assert.True(books.ConsumedWithoutAcceptance + books.GrantedTwice + books.AcceptedLeftUnconsumed + books.CallbacksMissing + books.CallbacksTwice == 0, $"schedule {schedule}: {books}; faults: {string.Join(", ", rig.Checkouts.Select(c => c.Fault))}");
+            Assert.True(books.GrantedAnotherCheckoutsPurchase + books.ConsumedWithoutAcceptance + books.GrantedTwice + books.AcceptedLeftUnconsumed + books.CallbacksMissing + books.CallbacksTwice == 0, $"schedule {schedule}: {books}; checkouts: {string.Join(", ", rig.Checkouts)}");
             totals.Add(books);
         }
 
@@ -113,6 +113,7 @@ public static class BillingScenarios
         figures.Report("hung steps ended by time alone", hangsWithoutRestart);
         figures.Report("consumed without the server's acceptance", totals.Sum(b => b.ConsumedWithoutAcceptance));
         figures.Report("granted twice", totals.Sum(b => b.GrantedTwice));
+        figures.Report("granted another checkout's purchase", totals.Sum(b => b.GrantedAnotherCheckoutsPurchase));
         figures.Report("accepted left unconsumed after two starts", totals.Sum(b => b.AcceptedLeftUnconsumed));
         figures.Report("callbacks missing", totals.Sum(b => b.CallbacksMissing));
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
@@ -138,7 +139,10 @@ public static class BillingScenarios
     {
         var old = rig.Checkout(hang);
         rig.Restart();
-        var fresh = rig.StartCheckout();
+
+        // The old checkout's late answer, if any, comes while the new one waits on its own payment; with a late
+        // payment the new one's answer is held too, so that the old answer reaches the new listener first.
+        var fresh = rig.Checkout(hang is { Phase: BillingPhase.Payment, Kind: "late" } ? hang : BillingFault.None, deliverLateMidway: true);
         var books = rig.Close();
 
         books.AssertSound();

@@ -80,13 +80,15 @@ public sealed class SamsungBillingRig : BillingRig
         Billing = billing;
     }
 
-    protected override void BillingCheckout(Action<CheckoutResult> callback)
+    protected override void BillingCheckout(string session, Action<CheckoutResult> callback)
     {
         var purchaseId = "rel-p" + (++_purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         PurchaseIds.Add(purchaseId);
         Store.NextPurchaseId = purchaseId;
-        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", BuyClickId = "b", PackTitle = "Gems" }, callback);
+        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = session, BuyClickId = "b", PackTitle = "Gems" }, callback);
     }
+
+    protected override string? PaidBy(string purchase) => SessionOfTransaction(Store.FindPurchase(purchase)?.PassThroughParam);
 
     protected override void BillingConsumePendingPayments()
     {
@@ -216,17 +218,22 @@ public sealed class SamsungBillingRig : BillingRig
     protected override BillingBooks Books()
     {
         var accepted = Server.VerifiedPurchases.ToHashSet(StringComparer.Ordinal);
+
+        // Every purchase the store was asked to consume, under whatever id the store paid it.
+        var consumeAsked = Store.Calls.Where(static c => c.Operation == GalaxyStoreOperation.Consume).Select(static c => c.Arguments).ToHashSet(StringComparer.Ordinal);
+        var consumed = consumeAsked.Where(Store.IsConsumed).ToList();
         return new BillingBooks(
             Checkouts: Checkouts.Count,
-            Purchases: PurchaseIds.Count(id => Store.FindPurchase(id) is not null),
+            Purchases: Store.OwnedPurchases.Count + consumed.Count,
             Accepted: accepted.Count,
             Granted: Grants.Count,
-            ConsumedWithoutAcceptance: PurchaseIds.Count(id => Store.IsConsumed(id) && !accepted.Contains(id)),
+            ConsumedWithoutAcceptance: consumed.Count(id => !accepted.Contains(id)),
             GrantedTwice: Grants.Count(static g => g.Value > 1) + GrantsWithoutConsume,
             AcceptedLeftUnconsumed: accepted.Count(id => !Store.IsConsumed(id)),
             CallbacksMissing: Checkouts.Count(static c => c.Calls == 0),
             CallbacksTwice: Checkouts.Count(static c => c.Calls > 1),
-            Restarts: Restarts);
+            Restarts: Restarts,
+            GrantedAnotherCheckoutsPurchase: GrantsOfAnotherCheckout);
     }
 
     public override void Dispose()
