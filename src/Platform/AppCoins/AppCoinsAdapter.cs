@@ -29,24 +29,28 @@ public static class AppCoinsAdapter
             .Method("ProductsStartGet", arguments =>
             {
                 service.Record("ProductsStartGet", arguments);
+                service.ThrowIfScripted(AppCoinsOperation.GetProducts);
                 Expect(arguments, 2, "ProductsStartGet");
                 service.GetProducts(Text(arguments, 0));
             })
             .Method("QueryPurchases", arguments =>
             {
                 service.Record("QueryPurchases", arguments);
+                service.ThrowIfScripted(AppCoinsOperation.QueryPurchases);
                 Expect(arguments, 1, "QueryPurchases");
                 service.QueryPurchases();
             })
             .Method("ProductsStartPay", arguments =>
             {
                 service.Record("ProductsStartPay", arguments);
+                service.ThrowIfScripted(AppCoinsOperation.Pay);
                 Expect(arguments, 3, "ProductsStartPay");
                 service.Pay(Text(arguments, 0), Text(arguments, 2));
             })
             .Method("ProductsStartConsume", arguments =>
             {
                 service.Record("ProductsStartConsume", arguments);
+                service.ThrowIfScripted(AppCoinsOperation.Consume);
                 Expect(arguments, 1, "ProductsStartConsume");
                 service.Consume(Text(arguments, 0));
             })
@@ -58,6 +62,7 @@ public static class AppCoinsAdapter
             .Method("Reconnect", arguments =>
             {
                 service.Record("Reconnect", arguments);
+                service.ThrowIfScripted(AppCoinsOperation.Reconnect);
                 service.Reconnect();
             }));
     }

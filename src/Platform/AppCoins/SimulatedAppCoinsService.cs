@@ -46,6 +46,11 @@ public sealed class SimulatedAppCoinsService
     private readonly List<AdapterCall> _calls = [];
     private readonly Dictionary<AppCoinsOperation, Queue<(int Code, string Text)>> _failures = [];
     private readonly HashSet<AppCoinsOperation> _silent = [];
+    private readonly HashSet<string> _withheld = new(StringComparer.Ordinal);
+    private readonly List<string> _withheldMessages = [];
+    private readonly Dictionary<string, Queue<Func<JsonObject, JsonObject?>>> _reshapes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _repeats = new(StringComparer.Ordinal);
+    private readonly Dictionary<AppCoinsOperation, Queue<Exception>> _throws = [];
     private long _orders;
     private int _failingReconnects;
     private int _appUpdateLaunches;
@@ -202,6 +207,121 @@ public sealed class SimulatedAppCoinsService
             {
                 _silent.Remove(operation);
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether a consume of several tokens joined by ";" is answered once for the whole call (true: one message whose
+    /// "purchaseToken" is the joined text, an error when any token was not held) instead of once per token (false,
+    /// the default). Either way every held token is consumed.
+    /// </summary>
+    public bool AnswerJoinedConsumeOnce { get; set; }
+
+    /// <summary>
+    /// Keeps the messages of kind <paramref name="msgType"/> (for example "ProductsPayResult") instead of sending them
+    /// (the operation itself still takes effect), until <see cref="ReleaseWithheld"/> sends them late.
+    /// </summary>
+    /// <param name="msgType">The message kind.</param>
+    /// <param name="withheld">Whether such messages are kept back.</param>
+    public void Withhold(string msgType, bool withheld = true)
+    {
+        lock (_gate)
+        {
+            if (withheld)
+            {
+                _withheld.Add(msgType);
+            }
+            else
+            {
+                _withheld.Remove(msgType);
+            }
+        }
+    }
+
+    /// <summary>Sends the messages kept back by <see cref="Withhold"/>, in order.</summary>
+    /// <returns>How many were sent.</returns>
+    public int ReleaseWithheld()
+    {
+        string[] messages;
+        lock (_gate)
+        {
+            messages = [.. _withheldMessages];
+            _withheldMessages.Clear();
+        }
+
+        foreach (var message in messages)
+        {
+            SendText(message);
+        }
+
+        return messages.Length;
+    }
+
+    /// <summary>
+    /// Replaces the next message of kind <paramref name="msgType"/> by what <paramref name="reshape"/> makes of it
+    /// (queued: one per message): null entries, missing lists, values of the wrong type, another token; a null
+    /// result sends nothing.
+    /// </summary>
+    /// <param name="msgType">The message kind.</param>
+    /// <param name="reshape">Makes the message to send from the service's message.</param>
+    public void ReshapeNext(string msgType, Func<JsonObject, JsonObject?> reshape)
+    {
+        ArgumentNullException.ThrowIfNull(reshape);
+        lock (_gate)
+        {
+            if (!_reshapes.TryGetValue(msgType, out var queue))
+            {
+                _reshapes[msgType] = queue = new Queue<Func<JsonObject, JsonObject?>>();
+            }
+
+            queue.Enqueue(reshape);
+        }
+    }
+
+    /// <summary>Makes the next message of kind <paramref name="msgType"/> come twice.</summary>
+    /// <param name="msgType">The message kind.</param>
+    public void RepeatNext(string msgType)
+    {
+        lock (_gate)
+        {
+            _repeats[msgType] = _repeats.GetValueOrDefault(msgType) + 1;
+        }
+    }
+
+    /// <summary>Makes the adapter's next call of <paramref name="operation"/> throw at the caller, before the service is asked.</summary>
+    /// <param name="operation">The operation.</param>
+    /// <param name="exception">The exception; an <see cref="InvalidOperationException"/> when not given.</param>
+    public void ThrowNext(AppCoinsOperation operation, Exception? exception = null)
+    {
+        lock (_gate)
+        {
+            if (!_throws.TryGetValue(operation, out var queue))
+            {
+                _throws[operation] = queue = new Queue<Exception>();
+            }
+
+            queue.Enqueue(exception ?? new InvalidOperationException("The AppCoins adapter failed: " + operation));
+        }
+    }
+
+    /// <summary>Sends a message of any text to the object named at "Initialize", as an adapter that answers oddly would.</summary>
+    /// <param name="message">The message text.</param>
+    public void SendRaw(string message) => SendText(message);
+
+    internal void ThrowIfScripted(AppCoinsOperation operation)
+    {
+        Exception? exception = null;
+        lock (_gate)
+        {
+            if (_throws.TryGetValue(operation, out var queue) && queue.Count > 0)
+            {
+                exception = queue.Dequeue();
+            }
+        }
+
+        if (exception is not null)
+        {
+            throw exception;
         }
     }
 
@@ -394,6 +514,12 @@ public sealed class SimulatedAppCoinsService
             tokens = [string.Empty];
         }
 
+        if (AnswerJoinedConsumeOnce && tokens.Length > 1)
+        {
+            ConsumeJoined(purchaseTokens ?? string.Empty, tokens);
+            return;
+        }
+
         // One answer per token, as the service settles each purchase on its own.
         foreach (var token in tokens)
         {
@@ -420,6 +546,35 @@ public sealed class SimulatedAppCoinsService
             message["purchaseToken"] = token;
             Send(message);
         }
+    }
+
+    private void ConsumeJoined(string joined, string[] tokens)
+    {
+        if (!TryAnswerable(AppCoinsOperation.Consume, "ProductsConsumeResult", joined))
+        {
+            return;
+        }
+
+        var missing = false;
+        lock (_gate)
+        {
+            foreach (var token in tokens)
+            {
+                var held = _purchases.Find(purchase => purchase.Token == token && !purchase.IsConsumed);
+                if (held is null)
+                {
+                    missing = true;
+                }
+                else
+                {
+                    held.IsConsumed = true;
+                }
+            }
+        }
+
+        var message = missing ? Message("ProductsConsumeResult", ItemNotOwned, "Item not owned") : Message("ProductsConsumeResult");
+        message["purchaseToken"] = joined;
+        Send(message);
     }
 
     internal void LaunchAppUpdate() => Interlocked.Increment(ref _appUpdateLaunches);
@@ -536,9 +691,50 @@ public sealed class SimulatedAppCoinsService
 
     private void Send(JsonObject message)
     {
+        var kind = message["msgType"]?.GetValue<string>() ?? string.Empty;
+        JsonObject? shaped = message;
+        var times = 1;
+        lock (_gate)
+        {
+            if (_reshapes.TryGetValue(kind, out var queue) && queue.Count > 0)
+            {
+                shaped = queue.Dequeue()(message);
+            }
+
+            if (_repeats.GetValueOrDefault(kind) > 0)
+            {
+                _repeats[kind]--;
+                times = 2;
+            }
+
+            if (shaped is not null && _withheld.Contains(kind))
+            {
+                for (var i = 0; i < times; i++)
+                {
+                    _withheldMessages.Add(shaped.ToJsonString(_writing));
+                }
+
+                return;
+            }
+        }
+
+        if (shaped is null)
+        {
+            return;
+        }
+
+        var text = shaped.ToJsonString(_writing);
+        for (var i = 0; i < times; i++)
+        {
+            SendText(text);
+        }
+    }
+
+    private void SendText(string text)
+    {
         if (ObjectName is { } objectName)
         {
-            AndroidBridge.SendMessage(objectName, MessageMethod, message.ToJsonString(_writing));
+            AndroidBridge.SendMessage(objectName, MessageMethod, text);
         }
     }
 }

@@ -9,8 +9,9 @@ namespace Quillmark.Platform.Samsung;
 /// Called on the main thread. Every answering operation answers once, on the main thread at a later frame (or after
 /// the store's scripted delay, or never when the store is silent), by calling the listener passed with the latest
 /// call of its kind: a newer call of the same kind takes over the listener of one still waiting, so both answers
-/// reach the newer listener. An answer always carries its results (empty when there is nothing to report). A
-/// component destroyed before its answer is due answers nothing.
+/// reach the newer listener. An answer always carries its results (empty when there is nothing to report), unless the
+/// store was scripted to answer otherwise (<see cref="SimulatedGalaxyStore.ReshapeNext{T}"/>, repeated, withheld or
+/// thrown answers). A component destroyed before its answer is due answers nothing.
 /// </remarks>
 #pragma warning disable CA1716 // The vendor's plugin name.
 public sealed class SamsungIAP : Component
@@ -53,6 +54,7 @@ public sealed class SamsungIAP : Component
     /// <param name="listener">Receives one record per item that the store knows.</param>
     public void GetProductsDetails(string itemIds, Action<ProductInfoList> listener)
     {
+        Store.ThrowIfScripted(GalaxyStoreOperation.ProductsDetails);
         _productsListener = listener;
         Answer(GalaxyStoreOperation.ProductsDetails, Store.GetProductsDetails(itemIds ?? string.Empty), () => _productsListener);
     }
@@ -62,6 +64,7 @@ public sealed class SamsungIAP : Component
     /// <param name="listener">Receives the owned purchases.</param>
     public void GetOwnedList(ItemType itemType, Action<OwnedProductList> listener)
     {
+        Store.ThrowIfScripted(GalaxyStoreOperation.OwnedList);
         _ownedListener = listener;
         Answer(GalaxyStoreOperation.OwnedList, Store.GetOwnedList(itemType), () => _ownedListener);
     }
@@ -72,6 +75,7 @@ public sealed class SamsungIAP : Component
     /// <param name="listener">Receives the purchase, or the error with a record of empty texts.</param>
     public void StartPayment(string itemId, string passThroughParam, Action<PurchasedInfo> listener)
     {
+        Store.ThrowIfScripted(GalaxyStoreOperation.Payment);
         _paymentListener = listener;
         if (Store.PaymentSheet is { } sheet)
         {
@@ -91,6 +95,7 @@ public sealed class SamsungIAP : Component
     /// <param name="listener">Receives one record per purchase id.</param>
     public void ConsumePurchasedItems(string purchaseIds, Action<ConsumedList> listener)
     {
+        Store.ThrowIfScripted(GalaxyStoreOperation.Consume);
         _consumeListener = listener;
         Answer(GalaxyStoreOperation.Consume, Store.Consume(purchaseIds ?? string.Empty), () => _consumeListener);
     }
@@ -105,6 +110,7 @@ public sealed class SamsungIAP : Component
     }
 
     private void Answer<T>(GalaxyStoreOperation operation, T answer, Func<Action<T>?> listener)
+        where T : class
     {
         var (silent, delay) = Store.Timing(operation);
         if (silent)
@@ -112,23 +118,35 @@ public sealed class SamsungIAP : Component
             return;
         }
 
+        T? shaped = null;
+
         // The listener is read when the answer is delivered, not when it was asked for: that is how a newer call
         // takes over the answers still on their way.
         void Deliver()
         {
             if (IsAlive)
             {
-                listener()?.Invoke(answer);
+                listener()?.Invoke(shaped!);
             }
         }
 
-        if (delay > 0)
+        void Send()
         {
-            World.Schedule(delay, Deliver);
+            if (delay > 0)
+            {
+                World.Schedule(delay, Deliver);
+            }
+            else
+            {
+                World.Post(Deliver);
+            }
         }
-        else
+
+        var (reshaped, times) = Store.Shape(operation, answer, () => World.Post(Deliver));
+        shaped = (T?)reshaped;
+        for (var i = 0; i < times; i++)
         {
-            World.Post(Deliver);
+            Send();
         }
     }
 }

@@ -33,6 +33,11 @@ public sealed class SimulatedGalaxyStore
     private readonly Dictionary<GalaxyStoreOperation, Queue<ErrorVo>> _failures = [];
     private readonly Dictionary<GalaxyStoreOperation, double> _delays = [];
     private readonly HashSet<GalaxyStoreOperation> _silent = [];
+    private readonly HashSet<GalaxyStoreOperation> _withheld = [];
+    private readonly List<Action> _withheldAnswers = [];
+    private readonly Dictionary<GalaxyStoreOperation, Queue<Func<object, object?>>> _reshapes = [];
+    private readonly Dictionary<GalaxyStoreOperation, int> _repeats = [];
+    private readonly Dictionary<GalaxyStoreOperation, Queue<Exception>> _throws = [];
     private readonly List<GalaxyStoreCall> _calls = [];
     private readonly List<OperationMode> _modes = [];
     private int _nextPurchase;
@@ -233,6 +238,102 @@ public sealed class SimulatedGalaxyStore
         }
     }
 
+    /// <summary>
+    /// Whether a successful answer carries an <c>errorInfo</c> record with code 0 (true) or none at all (false, the
+    /// default). Both are the plugin's forms of success.
+    /// </summary>
+    public bool SuccessWithErrorInfo { get; set; }
+
+    /// <summary>
+    /// Makes the store keep its answers of <paramref name="operation"/> instead of sending them (the operation itself
+    /// still takes effect), until <see cref="ReleaseWithheld"/> sends them late.
+    /// </summary>
+    /// <param name="operation">The operation.</param>
+    /// <param name="withheld">Whether its answers are kept back.</param>
+    public void Withhold(GalaxyStoreOperation operation, bool withheld = true)
+    {
+        lock (_gate)
+        {
+            if (withheld)
+            {
+                _withheld.Add(operation);
+            }
+            else
+            {
+                _withheld.Remove(operation);
+            }
+        }
+    }
+
+    /// <summary>Sends the answers kept back by <see cref="Withhold"/>, at the next frame, to the listeners current then.</summary>
+    /// <returns>How many answers were sent.</returns>
+    public int ReleaseWithheld()
+    {
+        Action[] answers;
+        lock (_gate)
+        {
+            answers = [.. _withheldAnswers];
+            _withheldAnswers.Clear();
+        }
+
+        foreach (var answer in answers)
+        {
+            answer();
+        }
+
+        return answers.Length;
+    }
+
+    /// <summary>
+    /// Replaces the next answer of <paramref name="operation"/> by what <paramref name="reshape"/> makes of it (queued:
+    /// one per call), for answers the plugin may give that the store would not: a missing list, empty entries, ids of
+    /// another purchase, or no record at all (null).
+    /// </summary>
+    /// <typeparam name="T">The answer's record: <see cref="ProductInfoList"/>, <see cref="OwnedProductList"/>,
+    /// <see cref="PurchasedInfo"/> or <see cref="ConsumedList"/>.</typeparam>
+    /// <param name="operation">The operation.</param>
+    /// <param name="reshape">Makes the answer to send from the store's answer.</param>
+    public void ReshapeNext<T>(GalaxyStoreOperation operation, Func<T, T?> reshape)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(reshape);
+        lock (_gate)
+        {
+            if (!_reshapes.TryGetValue(operation, out var queue))
+            {
+                _reshapes[operation] = queue = new Queue<Func<object, object?>>();
+            }
+
+            queue.Enqueue(answer => reshape((T)answer));
+        }
+    }
+
+    /// <summary>Makes the next answer of <paramref name="operation"/> come twice.</summary>
+    /// <param name="operation">The operation.</param>
+    public void RepeatNext(GalaxyStoreOperation operation)
+    {
+        lock (_gate)
+        {
+            _repeats[operation] = _repeats.GetValueOrDefault(operation) + 1;
+        }
+    }
+
+    /// <summary>Makes the next call of <paramref name="operation"/> throw <paramref name="exception"/> at the caller, before the store is asked.</summary>
+    /// <param name="operation">The operation.</param>
+    /// <param name="exception">The exception; an <see cref="InvalidOperationException"/> when not given.</param>
+    public void ThrowNext(GalaxyStoreOperation operation, Exception? exception = null)
+    {
+        lock (_gate)
+        {
+            if (!_throws.TryGetValue(operation, out var queue))
+            {
+                _throws[operation] = queue = new Queue<Exception>();
+            }
+
+            queue.Enqueue(exception ?? new InvalidOperationException("The Galaxy Store plugin failed: " + operation));
+        }
+    }
+
     /// <summary>A purchase of the ledger (consumed or not), or null for an id the store never issued.</summary>
     /// <param name="purchaseId">The purchase id.</param>
     public GalaxyStorePurchase? FindPurchase(string? purchaseId)
@@ -268,6 +369,52 @@ public sealed class SimulatedGalaxyStore
         }
     }
 
+    internal void ThrowIfScripted(GalaxyStoreOperation operation)
+    {
+        Exception? exception = null;
+        lock (_gate)
+        {
+            if (_throws.TryGetValue(operation, out var queue) && queue.Count > 0)
+            {
+                exception = queue.Dequeue();
+            }
+        }
+
+        if (exception is not null)
+        {
+            throw exception;
+        }
+    }
+
+    // How the answer goes out: reshaped, how many times (0 when withheld, which keeps it for a late release).
+    internal (object? Answer, int Times) Shape(GalaxyStoreOperation operation, object answer, Action withheld)
+    {
+        lock (_gate)
+        {
+            var shaped = _reshapes.TryGetValue(operation, out var queue) && queue.Count > 0 ? queue.Dequeue()(answer) : answer;
+            var times = 1;
+            if (_repeats.GetValueOrDefault(operation) > 0)
+            {
+                _repeats[operation]--;
+                times = 2;
+            }
+
+            if (_withheld.Contains(operation))
+            {
+                for (var i = 0; i < times; i++)
+                {
+                    _withheldAnswers.Add(withheld);
+                }
+
+                return (shaped, 0);
+            }
+
+            return (shaped, times);
+        }
+    }
+
+    private ErrorVo? SuccessError() => SuccessWithErrorInfo ? new ErrorVo() : null;
+
     internal ProductInfoList GetProductsDetails(string itemIds)
     {
         lock (_gate)
@@ -278,6 +425,8 @@ public sealed class SimulatedGalaxyStore
             {
                 return answer;
             }
+
+            answer.errorInfo = SuccessError();
 
             var wanted = new HashSet<string>(itemIds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal);
             foreach (var item in _items)
@@ -298,7 +447,13 @@ public sealed class SimulatedGalaxyStore
         {
             _calls.Add(new GalaxyStoreCall(GalaxyStoreOperation.OwnedList, itemType.ToString()));
             var answer = new OwnedProductList { errorInfo = NextError(GalaxyStoreOperation.OwnedList) };
-            if (answer.errorInfo is null && itemType != ItemType.subscription)
+            if (answer.errorInfo is not null)
+            {
+                return answer;
+            }
+
+            answer.errorInfo = SuccessError();
+            if (itemType != ItemType.subscription)
             {
                 // The store sells no subscriptions, so "item" and "all" see the same purchases.
                 answer.results.AddRange(_owned.Select(Copy));
@@ -367,6 +522,7 @@ public sealed class SimulatedGalaxyStore
             });
             _ledger[id] = new GalaxyStorePurchase(id, item.mItemId, passThroughParam, false);
             answer.results = purchase;
+            answer.errorInfo = SuccessError();
             return answer;
         }
     }
@@ -381,6 +537,8 @@ public sealed class SimulatedGalaxyStore
             {
                 return answer;
             }
+
+            answer.errorInfo = SuccessError();
 
             foreach (var id in purchaseIds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {

@@ -191,6 +191,74 @@ public sealed class AppCoinsIAPTests : AptoideTest
         Assert.Contains("OnConsumePurchasedItem purchaseToken:***", lines);
     }
 
+    public static TheoryData<string, string> MalformedSecrets => new()
+    {
+        { "an unterminated string", "{\"msgType\":\"QueryPurchasesResult\",\"purchases\":[{\"sku\":\"gems\",\"token\":\"tok-secret" },
+        { "an escaped key name", "{\"msgType\":\"ProductsConsumeResult\",\"purchase\\u0054oken\":\"tok-secret\"}" },
+        { "an escaped key name in a broken text", "{\"msgType\":\"ProductsConsumeResult\",\"purch\\u0061seToken\":\"tok-secret\",,}" },
+        { "a number", "{\"msgType\":\"ProductsConsumeResult\",\"purchaseToken\":73310042}" },
+        { "an object", "{\"msgType\":\"QueryPurchasesResult\",\"purchases\":[{\"signature\":{\"value\":\"sig-secret\"},\"originalJson\":[\"json-secret\"]}]}" },
+        { "another letter case", "{\"msgType\":\"QueryPurchasesResult\",\"purchases\":[{\"Signature\":\"sig-secret\",\"ORIGINALJSON\":\"json-secret\"}]}" },
+        { "trailing text", "{\"msgType\":\"ProductsConsumeResult\",\"purchaseToken\":\"tok-secret\"} and more" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedSecrets))]
+    public void Secrets_in_malformed_or_odd_messages_are_masked_on_the_console(string shape, string message)
+    {
+        _adapter.SetBillingConnectionLostListener(() => { });
+
+        _adapter.OnMsgFromPlugin(message);
+        World.RunFrames(2);
+
+        var lines = ConsoleLines();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line =>
+        {
+            Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("73310042", line, StringComparison.Ordinal);
+        });
+        Assert.StartsWith("OnMsgFromPlugin : {\"msgType\":\"", lines[0], StringComparison.Ordinal);
+        Assert.True(lines[0].Contains("***", StringComparison.Ordinal), "no mask for " + shape + ": " + lines[0]);
+    }
+
+    [Theory]
+    [InlineData("{\"msgType\":\"ProductsPayResult\",\"purchases\":42}", "ProductsPayResult")]
+    [InlineData("{\"msgType\":\"QueryPurchasesResult\",\"purchases\":{\"sku\":1}}", "QueryPurchasesResult")]
+    [InlineData("{\"msgType\":\"ProductsGetResult\",\"products\":[{\"priceAmountMicros\":\"many\"}]}", "ProductsGetResult")]
+    [InlineData("{\"msgType\":\"ProductsConsumeResult\",\"purchaseToken\":[1]}", "ProductsConsumeResult")]
+    public void An_answer_with_values_of_the_wrong_type_reaches_its_listener_as_a_failure_with_a_warning(string message, string kind)
+    {
+        var failures = new List<ActionResult>();
+        _adapter.GetProductsDetails("x", failures.Add);
+        _adapter.GetPendingPayments(failures.Add);
+        _adapter.StartPayment("x", "p", failures.Add);
+        _adapter.ConsumePurchasedItems("t", failures.Add);
+        ConsoleLog.Clear();
+
+        _adapter.OnMsgFromPlugin(message);
+
+        var failure = Assert.Single(failures);
+        Assert.Equal((AppCoinsIAP.UnreadableAnswerErrorCode, "The adapter's answer could not be read"), (failure.errorInfo!.errorCode, failure.errorInfo.errorString));
+        Assert.Contains(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text == "OnMsgFromPlugin. The answer " + kind + " could not be read and is handed on as a failure");
+    }
+
+    [Fact]
+    public void Empty_entries_of_a_list_are_left_out_with_a_warning()
+    {
+        GetPendingPaymentsResult? pending = null;
+        PaymentResult? payment = null;
+        _adapter.GetPendingPayments(result => pending = result);
+        _adapter.StartPayment("gems", "p", result => payment = result);
+
+        _adapter.OnMsgFromPlugin("{\"msgType\":\"QueryPurchasesResult\",\"purchases\":[null,{\"sku\":\"gems\"},null]}");
+        _adapter.OnMsgFromPlugin("{\"msgType\":\"ProductsPayResult\",\"purchases\":[null]}");
+
+        Assert.Equal(["gems"], pending!.purchases!.Select(static purchase => purchase.sku));
+        Assert.Null(payment!.purchase);
+        Assert.Contains(ConsoleLog.Entries, static entry => entry.Level == ConsoleLogLevel.Warning && entry.Text == "OnMsgFromPlugin. 2 empty entries of \"purchases\" were left out");
+    }
+
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1,2]")]

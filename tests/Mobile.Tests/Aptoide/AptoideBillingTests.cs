@@ -283,17 +283,21 @@ public sealed class AptoideBillingTests : AptoideTest
         billing.GetPrices(new Dictionary<string, int> { ["gems_big"] = 12 }, result => answers.Add(("second", result)));
         World.RunFrames(3);
 
-        Assert.Empty(answers);
-        Assert.Equal(["AptoideBilling. GetPrices request received.", "AptoideBilling. GetPrices request received."], Messages());
+        // The replaced query is answered with a failure at once rather than never.
+        var (replaced, failure) = Assert.Single(answers);
+        Assert.Equal(("first", false, ErrorCode.BillingInitialization), (replaced, failure.IsSuccess, failure.ErrorCode));
+        Assert.Equal(
+            ["AptoideBilling. GetPrices request received.", "AptoideBilling. GetPrices request received.", "AptoideBilling. GetPrices. A later price query took the place of this one before the billing started"],
+            Messages());
         Adapter.OnMsgFromPlugin("{\"msgType\":\"InitialResult\",\"errorInfo\":{\"errorCode\":0,\"errorString\":\"\"}}");
-        PumpUntil(() => answers.Count == 1);
+        PumpUntil(() => answers.Count == 2);
 
         Assert.True(started!.IsSuccess);
-        var (which, prices) = answers[0];
+        var (which, prices) = answers[1];
         Assert.Equal("second", which);
         Assert.Equal(12, Assert.Single(prices.Prices!).Id);
         World.RunFrames(3);
-        Assert.Single(answers);
+        Assert.Equal(2, answers.Count);
     }
 
     [Fact]

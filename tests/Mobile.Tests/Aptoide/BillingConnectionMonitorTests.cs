@@ -87,7 +87,7 @@ public sealed class BillingConnectionMonitorTests : AptoideTest
     }
 
     [Fact]
-    public void An_error_answer_is_logged_with_301_and_keeps_the_monitor_reconnecting()
+    public void An_error_answer_is_logged_with_301_and_the_monitor_asks_again_while_still_reconnecting()
     {
         Store.ReconnectErrorCode = 2;
         Store.FailReconnects(1);
@@ -96,11 +96,38 @@ public sealed class BillingConnectionMonitorTests : AptoideTest
 
         RunReconnection();
 
-        var record = Assert.Single(LogsSnapshot());
+        var record = LogsSnapshot()[0];
         Assert.Equal((LogSeverity.Error, "AptoideBilling. Reconnection, errorCode:2: Billing service unavailable", ErrorCode.BillingInitialization), (record.Type, record.Message, record.ErrorCode));
+        Assert.Equal(AttemptLine(2), Messages()[1]);
+        Assert.Equal(2, Messages().Length);
         Assert.True(_monitor.Reconnection);
         LoseConnection();
         Assert.Equal("Reconnection is already in progress", Messages()[^1]);
+
+        // The second attempt succeeds: the billing is usable again.
+        RunReconnection();
+        Assert.Equal(2, CallsOf("Reconnect"));
+        Assert.False(_monitor.Reconnection);
+        Assert.False(_monitor.UnableRestoreConnection);
+    }
+
+    [Fact]
+    public void Failed_answers_one_after_another_stop_at_the_bound_on_attempts_and_the_monitor_gives_up()
+    {
+        Settings.MaxReconnectAttempts = 3;
+        Store.FailReconnects(10);
+        LoseConnection();
+
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            RunReconnection();
+        }
+
+        Assert.Equal(3, CallsOf("Reconnect"));
+        Assert.Equal(3, LogsSnapshot().Count(static log => log.Type == LogSeverity.Error));
+        Assert.Equal("The connection to the billing client could not be restored", Messages()[^1]);
+        Assert.True(_monitor.UnableRestoreConnection);
+        Assert.False(_monitor.Reconnection);
     }
 
     [Fact]

@@ -61,6 +61,39 @@ public sealed class SamsungFacadeTests : ServicesTest
         Assert.DoesNotContain(LogsSnapshot(), log => log.Message.Contains(AppKey, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_second_initialize_while_a_checkout_waits_on_the_store_calls_each_checkout_back_once()
+    {
+        Sdk.Log += Capture;
+        void Start() => InitializePortal(settings =>
+        {
+            settings.BillingUrl = new Uri(_billing.BaseAddress, "samsung/").ToString();
+            settings.BillingAppKey = AppKey;
+        }, MobilePlatform.SamsungStore);
+        Start();
+        Assert.NotNull(SignInGuest());
+        _galaxy.Withhold(GalaxyStoreOperation.Payment);
+        var first = new List<CheckoutResult>();
+        Sdk.Checkout(new Product { PriceId = 501, PackTitle = "Bag of gems" }, first.Add);
+        PumpUntil(() => _galaxy.Calls.Any(static call => call.Operation == GalaxyStoreOperation.Payment), "the first payment");
+
+        // The host restarts the SDK and buys again while the store still holds the first payment's answer.
+        Start();
+        var second = new List<CheckoutResult>();
+        Sdk.Checkout(new Product { PriceId = 501, PackTitle = "Bag of gems" }, second.Add);
+        Quillmark.Engine.World.RunFrames(5);
+        _galaxy.Withhold(GalaxyStoreOperation.Payment, false);
+        _galaxy.ReleaseWithheld();
+        PumpUntil(() => first.Count == 1 && second.Count == 1, "both checkouts");
+        Quillmark.Engine.World.RunFrames(5);
+
+        Assert.True(Assert.Single(first).IsSuccess, first[0].Message);
+        Assert.True(Assert.Single(second).IsSuccess, second[0].Message);
+        Assert.Equal(2, _billingServer.VerifiedPurchases.Count);
+        Assert.Empty(_galaxy.OwnedPurchases);
+        Assert.Equal(2, LogsSnapshot().Count(static log => log.Message.StartsWith("SamsungBilling. Success.", StringComparison.Ordinal)));
+    }
+
     public override void Dispose()
     {
         _billing.Dispose();

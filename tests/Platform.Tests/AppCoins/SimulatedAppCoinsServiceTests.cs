@@ -207,4 +207,63 @@ public sealed class SimulatedAppCoinsServiceTests : IDisposable
 
         Assert.Contains("ProductsStartPay takes 3 arguments", error.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    public void A_joined_consume_is_answered_per_token_or_once_for_the_whole_text(bool once, int answers)
+    {
+        Start();
+        _service.AnswerJoinedConsumeOnce = once;
+        var first = _service.AddPurchase("gems_small", "p1");
+        var second = _service.AddPurchase("gems_big", "p2");
+        var joined = first.Token + ";" + second.Token + ";unknown-token";
+
+        Call("ProductsStartConsume", joined);
+        World.RunFrame();
+
+        var messages = _receiver.OfType("ProductsConsumeResult");
+        Assert.Equal(answers, messages.Count);
+        Assert.All(_service.Purchases, purchase => Assert.True(purchase.IsConsumed));
+        if (once)
+        {
+            Assert.Equal(joined, (string?)messages[0]["purchaseToken"]);
+            Assert.Equal(SimulatedAppCoinsService.ItemNotOwned, ErrorCode(messages[0]));
+        }
+    }
+
+    [Fact]
+    public void Withheld_repeated_reshaped_and_raw_messages_go_out_as_scripted()
+    {
+        Start();
+        _service.Withhold("ProductsGetResult");
+        Call("ProductsStartGet", "gems_small", "inapp");
+        World.RunFrame();
+        Assert.Empty(_receiver.Messages);
+
+        _service.Withhold("ProductsGetResult", false);
+        _service.RepeatNext("QueryPurchasesResult");
+        _service.ReshapeNext("QueryPurchasesResult", message => { message["purchases"] = "none"; return message; });
+        Call("QueryPurchases", "inapp");
+        _service.SendRaw("{\"msgType\":\"Odd\"}");
+        Assert.Equal(1, _service.ReleaseWithheld());
+        World.RunFrame();
+
+        Assert.Equal(["QueryPurchasesResult", "QueryPurchasesResult", "Odd", "ProductsGetResult"], _receiver.Messages.Select(static message => (string?)message["msgType"]));
+        Assert.Equal("none", (string?)_receiver.Messages[0]["purchases"]);
+    }
+
+    [Fact]
+    public void A_call_scripted_to_throw_fails_across_the_bridge_before_the_service_acts()
+    {
+        Start();
+        _service.ThrowNext(AppCoinsOperation.Pay);
+
+        var thrown = Assert.Throws<AndroidBridgeException>(() => Call("ProductsStartPay", "gems_small", "inapp", "payload"));
+
+        Assert.Equal("InvalidOperationException: The AppCoins adapter failed: Pay", thrown.Message);
+        Assert.Empty(_service.Purchases);
+        Call("ProductsStartPay", "gems_small", "inapp", "payload");
+        Assert.Single(_service.Purchases);
+    }
 }

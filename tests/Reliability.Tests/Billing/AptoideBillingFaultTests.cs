@@ -19,13 +19,30 @@ public sealed class AptoideBillingFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Two_hundred_seeded_schedules_of_faults_and_restarts_keep_every_aptoide_purchase_whole() =>
-        BillingScenarios.Schedules(() => new AptoideBillingRig(), Schedules, Seed, new Figures(output, "billing.aptoide.schedules"));
+    public void Two_hundred_seeded_schedules_of_faults_hangs_and_restarts_in_flight_keep_every_aptoide_purchase_whole() =>
+        BillingScenarios.Schedules(seed => new AptoideBillingRig(seed, oddRecoveries: true), Schedules, Seed, new Figures(output, "billing.aptoide.schedules"));
 
     [Fact]
     public void Two_checkouts_in_flight_at_once_in_an_aptoide_build_each_call_back_once_and_neither_is_granted_twice()
     {
         using var rig = new AptoideBillingRig();
         BillingScenarios.TwoCheckoutsAtOnce(rig);
+    }
+
+    public static TheoryData<BillingPhase, string> Hangs() => new()
+    {
+        { BillingPhase.Payment, "silence" },
+        { BillingPhase.Payment, "late" },
+        { BillingPhase.Consume, "silence" },
+        { BillingPhase.Consume, "late" },
+        { BillingPhase.Verification, "silence" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hangs))]
+    public void A_restart_with_a_checkout_hung_at_one_step_calls_both_checkouts_back_once_and_grants_nothing_twice(BillingPhase phase, string kind)
+    {
+        using var rig = new AptoideBillingRig();
+        BillingScenarios.RestartWithACheckoutInFlight(rig, new BillingFault(phase, kind));
     }
 }

@@ -1,16 +1,15 @@
 using System.Text.Json;
-using Microsoft.Extensions.Time.Testing;
+using System.Text.Json.Nodes;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
 using Quillmark.Mobile.Common.Backend.Billing.Aptoide;
 using Quillmark.Mobile.Common.Backend.Billing.Entities;
-using Quillmark.Mobile.Common.Misc;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Aptoide.Billing;
 using Quillmark.Platform.AppCoins;
-using Quillmark.Services.Aptoide;
 using Quillmark.Reliability.Tests.Support;
+using Quillmark.Services.Aptoide;
 using Quillmark.Services.Hosting;
 
 namespace Quillmark.Reliability.Tests.Billing;
@@ -18,165 +17,109 @@ namespace Quillmark.Reliability.Tests.Billing;
 /// <summary>
 /// An Aptoide build against its stand-ins, with faults: the simulated AppCoins service behind the adapter, the billing
 /// server on 127.0.0.1 behind a fault proxy (which also sees every verdict the server gave), the SDK's root object
-/// with its dispatcher and a fake clock; the billing can be started again at any moment.
+/// with its dispatcher and a fake clock; the billing can be started again at any moment, also with a flow in flight.
 /// </summary>
-public sealed class AptoideBillingRig : IBillingRig
+public sealed class AptoideBillingRig : BillingRig
 {
     public const string SigningKey = "rel-aptoide-signing-key";
     public const string AppKey = "rel-aptoide-app-key";
     public const int PriceId = 31;
     private const string StartPath = "purchases/start/v1";
     private const string ProcessPath = "purchases/process/v1";
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(20);
 
     private readonly StandInServer _server;
-    private readonly List<Log> _logs = [];
-    private readonly SceneObject _root;
+    private readonly FaultProxy _proxy;
     private readonly MobileSettings _settings;
-    private readonly Dictionary<string, int> _grants = new(StringComparer.Ordinal);
+    private readonly bool _oddRecoveries;
 
-    public AptoideBillingRig()
+    /// <param name="seed">Draws the odd answers of the recoveries when <paramref name="oddRecoveries"/>.</param>
+    /// <param name="oddRecoveries">
+    /// Whether the adapter now and then answers a recovery's purchase query with empty entries, and answers a joined
+    /// consume once for the whole call (drawn once per rig).
+    /// </param>
+    public AptoideBillingRig(int seed = 1, bool oddRecoveries = false)
+        : base(seed)
     {
-        World.Reset();
+        _oddRecoveries = oddRecoveries;
         Application.Platform = RuntimePlatform.Android;
-        World.Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 9, 0, 0, TimeSpan.Zero));
         Store = new SimulatedAppCoinsService(SigningKey);
         Store.AddProduct("gems_small", 4_990_000, "EUR", "4,99 €");
+        Store.AnswerJoinedConsumeOnce = oddRecoveries && Random.Next(2) == 0;
         AppCoinsAdapter.Register(Store);
         Server = new AptoideBillingServerState(SigningKey) { AppKey = AppKey, Store = Store }.MapPrice(PriceId, "gems_small");
         _server = StandInServer.Start(app => app.MapAptoideBilling(Server));
-        Proxy = new FaultProxy(_server.BaseAddress);
-        _root = World.CreateObject("QuillmarkMobileSDK");
-        _root.KeepForProcess();
-        _root.AddComponent<MainThreadDispatcher>();
+        _proxy = new FaultProxy(_server.BaseAddress);
         _settings = new MobileSettings
         {
             GameId = 78,
             Platform = MobilePlatform.Aptoide,
             BillingAppKey = AppKey,
-            BillingUrl = Proxy.BaseAddress.ToString(),
+            BillingUrl = _proxy.BaseAddress.ToString(),
             AptoideSpecific = new AptoideSpecificSettings { PublicKey = "MIIB-rel" },
             GameUserInfo = new GameUserInfo { UserSocialId = "player-rel" },
         };
-        Billing = Start();
+        StartSession();
     }
 
     public SimulatedAppCoinsService Store { get; }
 
     public AptoideBillingServerState Server { get; }
 
-    public FaultProxy Proxy { get; }
+    public AptoideBilling Billing { get; private set; } = null!;
 
-    public AptoideBilling Billing { get; private set; }
+    /// <summary>Whether the adapter answers a joined consume once for the whole call.</summary>
+    public bool JoinedConsumeAnsweredOnce => Store.AnswerJoinedConsumeOnce;
 
-    public List<CheckoutRecord> Checkouts { get; } = [];
+    protected override FaultProxy Proxy => _proxy;
 
-    public int Restarts { get; private set; }
-
-    public int GrantsWithoutConsume { get; private set; }
-
-    private AptoideBilling Start()
+    protected override void NewBilling(Action<Log> log)
     {
-        var backend = new BackendClient(Capture, _settings, Shortened(new AptoideBillingClient(_settings.BillingUrl!)));
-        var billing = new AptoideBilling(new AptoideBilling.Params { Settings = _settings, Backend = backend, LogCallback = Capture, SdkRoot = _root });
+        var client = new AptoideBillingClient(_settings.BillingUrl!);
+        ClientTimeout.Shorten(client.Transport);
+        var backend = new BackendClient(log, _settings, client);
+        var billing = new AptoideBilling(new AptoideBilling.Params { Settings = _settings, Backend = backend, LogCallback = log, SdkRoot = Root });
         BillingInitializationResult? started = null;
         billing.Initialize(result => started = result);
-        Assert.True(World.RunFramesUntil(() => started is not null, _limit), "the adapter did not answer its start");
+        Assert.True(WaitFor(() => started is not null), "the adapter did not answer its start");
         Assert.True(started!.IsSuccess, started.Message);
-        return billing;
+        Billing = billing;
     }
 
-    private static AptoideBillingClient Shortened(AptoideBillingClient client)
-    {
-        ClientTimeout.Shorten(client.Transport);
-        return client;
-    }
+    protected override void BillingCheckout(string session, Action<CheckoutResult> callback) =>
+        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = session, PackTitle = "Small gems" }, callback);
 
-    private void Capture(Log log)
+    // A checkout may rightly be granted an earlier checkout's purchase: the store refuses a second payment of an item
+    // it holds unconsumed, and the checkout settles the one held.
+    protected override string? PaidBy(string purchase) => null;
+
+    protected override void BillingConsumePendingPayments()
     {
-        lock (_logs)
+        if (_oddRecoveries && Random.Next(3) == 0)
         {
-            _logs.Add(log);
-        }
-    }
-
-    private Log[] LogsFrom(int index)
-    {
-        lock (_logs)
-        {
-            return [.. _logs.Skip(index)];
-        }
-    }
-
-    private int LogCount
-    {
-        get
-        {
-            lock (_logs)
+            Store.ReshapeNext("QueryPurchasesResult", message =>
             {
-                return _logs.Count;
-            }
-        }
-    }
-
-    private HashSet<string> Consumed() => [.. Store.Purchases.Where(p => p.IsConsumed).Select(p => p.OrderId)];
-
-    /// <summary>Starts a checkout without waiting for it; the record fills as callbacks come.</summary>
-    public CheckoutRecord StartCheckout()
-    {
-        var record = new CheckoutRecord("checkout-" + Checkouts.Count, BillingFault.None);
-        Checkouts.Add(record);
-        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", PackTitle = "Small gems" }, record.Receive);
-        return record;
-    }
-
-    public CheckoutRecord Checkout(BillingFault fault)
-    {
-        var record = new CheckoutRecord("checkout-" + Checkouts.Count, fault);
-        Checkouts.Add(record);
-        var pays = Store.Calls.Count(c => c.Method == "ProductsStartPay");
-        var consumes = Store.Calls.Count(c => c.Method == "ProductsStartConsume");
-        var consumedBefore = Consumed();
-        Inject(fault);
-
-        Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", PackTitle = "Small gems" }, result =>
-        {
-            record.Receive(result);
-            if (result.IsSuccess)
-            {
-                // The purchase this success grants is the one consumed since the checkout began.
-                var granted = Consumed().Except(consumedBefore).ToList();
-                if (granted.Count == 0)
+                if (message["purchases"] is JsonArray purchases)
                 {
-                    GrantsWithoutConsume++;
+                    purchases.Insert(0, null);
+                    purchases.Add(null);
                 }
 
-                foreach (var order in granted)
-                {
-                    _grants[order] = _grants.GetValueOrDefault(order) + 1;
-                }
-            }
-        });
-
-        Func<bool> standing = fault switch
-        {
-            { HttpSilence: true } => () => Proxy.Held > 0,
-            { StoreSilence: true, Phase: BillingPhase.Payment } => () => Store.Calls.Count(c => c.Method == "ProductsStartPay") > pays,
-            { StoreSilence: true } => () => Store.Calls.Count(c => c.Method == "ProductsStartConsume") > consumes,
-            _ => () => record.Calls > 0,
-        };
-        Assert.True(World.RunFramesUntil(standing, _limit), $"checkout with {fault} neither called back nor reached its silent step");
-        if (fault.Kind == "silence")
-        {
-            World.RunFrames(3);
-            Assert.Equal(0, record.Calls);
+                return message;
+            });
         }
 
-        Proxy.Clear();
-        return record;
+        Billing.ConsumePendingPayments(null);
     }
 
-    private void Inject(BillingFault fault)
+    protected override int StoreCalls(BillingPhase phase) =>
+        Store.Calls.Count(c => c.Method == (phase == BillingPhase.Consume ? "ProductsStartConsume" : "ProductsStartPay"));
+
+    // A checkout consumes one token; the recovery's joined calls never end a checkout.
+    protected override string? LastConsumed() => Store.Calls.LastOrDefault(static c => c.Method == "ProductsStartConsume")?.Arguments[0] as string;
+
+    protected override bool IsConsumed(string purchase) => Store.Purchases.Any(p => p.Token == purchase && p.IsConsumed);
+
+    protected override void Inject(BillingFault fault)
     {
         if (fault.IsNone)
         {
@@ -184,6 +127,8 @@ public sealed class AptoideBillingRig : IBillingRig
         }
 
         var path = fault.Phase == BillingPhase.Start ? StartPath : ProcessPath;
+        var operation = fault.Phase == BillingPhase.Payment ? AppCoinsOperation.Pay : AppCoinsOperation.Consume;
+        var answer = fault.Phase == BillingPhase.Payment ? "ProductsPayResult" : "ProductsConsumeResult";
         switch (fault.Phase, fault.Kind)
         {
             case (BillingPhase.Payment, "store error"):
@@ -192,11 +137,32 @@ public sealed class AptoideBillingRig : IBillingRig
             case (BillingPhase.Consume, "store error"):
                 Store.FailNext(AppCoinsOperation.Consume, SimulatedAppCoinsService.ItemNotOwned);
                 break;
-            case (BillingPhase.Payment, "silence"):
-                Store.Silence(AppCoinsOperation.Pay);
+            case (BillingPhase.Payment or BillingPhase.Consume, "silence"):
+                Store.Silence(operation);
                 break;
-            case (BillingPhase.Consume, "silence"):
-                Store.Silence(AppCoinsOperation.Consume);
+            case (BillingPhase.Payment or BillingPhase.Consume, "late"):
+                Store.Withhold(answer);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "answered twice"):
+                Store.RepeatNext(answer);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "throws"):
+                Store.ThrowNext(operation);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "null entries"):
+                Store.ReshapeNext(answer, message =>
+                {
+                    if (message["purchases"] is JsonArray purchases)
+                    {
+                        purchases.Insert(0, null);
+                    }
+                    else
+                    {
+                        message["purchases"] = new JsonArray((JsonNode?)null);
+                    }
+
+                    return message;
+                });
                 break;
             case (BillingPhase.Verification, "200 reject"):
                 Server.ForceNextVerdict(AptoideServerVerdict.InvalidSignature);
@@ -221,7 +187,7 @@ public sealed class AptoideBillingRig : IBillingRig
                 break;
             case (_, "silence"):
             case (_, "time-out"):
-                // Held until the session ends; for a time-out the client gives up first.
+                // Held until the session ends; the client gives up first, after its 2 s.
                 Proxy.Script(path, new ProxyFault("silence"));
                 break;
             default:
@@ -229,30 +195,17 @@ public sealed class AptoideBillingRig : IBillingRig
         }
     }
 
-    private void EndSession()
+    protected override void Heal()
     {
         Store.Silence(AppCoinsOperation.Pay, false);
         Store.Silence(AppCoinsOperation.Consume, false);
-        Proxy.ReleaseSilences();
-        Proxy.Clear();
+        Store.Withhold("ProductsPayResult", false);
+        Store.Withhold("ProductsConsumeResult", false);
     }
 
-    /// <summary>The game starts again and settles the store's pending purchases; returns when it has.</summary>
-    public void Restart()
-    {
-        Restarts++;
-        EndSession();
+    protected override void ReleaseLate() => Store.ReleaseWithheld();
 
-        // The old session's operations end with it: what can still answer does so before the new session starts
-        // (overlapping operations are a test of their own).
-        Assert.True(World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit), "an operation of the old session never ended");
-        Billing = Start();
-        var from = LogCount;
-        Billing.ConsumePendingPayments(null);
-        Assert.True(World.RunFramesUntil(() => PendingSettled(LogsFrom(from)), _limit), "the pending payments were not settled: " + string.Join(" | ", LogsFrom(from).Select(l => l.Message)));
-    }
-
-    private static bool PendingSettled(Log[] logs)
+    protected override bool PendingSettled(Log[] logs)
     {
         const string Recovery = "AptoideBilling. ConsumePendingPayments";
         if (logs.Any(l => l.Type == LogSeverity.Error && !l.Message.StartsWith(Recovery + ", errorCode:", StringComparison.Ordinal)))
@@ -272,7 +225,8 @@ public sealed class AptoideBillingRig : IBillingRig
             return false;
         }
 
-        var expected = valid.Message[ValidPrefix.Length..].Split(';').Length;
+        // One answer per token, or one for the whole call.
+        var expected = JoinedConsumeAnsweredOnce ? 1 : valid.Message[ValidPrefix.Length..].Split(';').Length;
         var answered = logs.Count(l => l.Message.StartsWith(Recovery + ". Item successfully consumed", StringComparison.Ordinal)
             || (l.Type == LogSeverity.Error && l.Message.StartsWith(Recovery + ", errorCode:", StringComparison.Ordinal)));
         return answered >= expected;
@@ -302,30 +256,26 @@ public sealed class AptoideBillingRig : IBillingRig
         return accepted;
     }
 
-    public BillingBooks Close()
+    protected override BillingBooks Books()
     {
-        EndSession();
-        World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit);
-        Restart();
-        Restart();
         var accepted = AcceptedTokens();
         var purchases = Store.Purchases;
         return new BillingBooks(
             Checkouts: Checkouts.Count,
             Purchases: purchases.Count,
             Accepted: purchases.Count(p => accepted.Contains(p.Token)),
-            Granted: _grants.Count,
+            Granted: Grants.Count,
             ConsumedWithoutAcceptance: purchases.Count(p => p.IsConsumed && !accepted.Contains(p.Token)),
-            GrantedTwice: _grants.Count(g => g.Value > 1) + GrantsWithoutConsume,
+            GrantedTwice: Grants.Count(static g => g.Value > 1) + GrantsWithoutConsume,
             AcceptedLeftUnconsumed: purchases.Count(p => accepted.Contains(p.Token) && !p.IsConsumed),
-            CallbacksMissing: Checkouts.Count(c => !c.Fault.StoreSilence && c.Calls == 0),
-            CallbacksTwice: Checkouts.Count(c => c.Calls > 1),
+            CallbacksMissing: Checkouts.Count(static c => c.Calls == 0),
+            CallbacksTwice: Checkouts.Count(static c => c.Calls > 1),
             Restarts: Restarts);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Proxy.Dispose();
+        _proxy.Dispose();
         _server.Dispose();
         World.Reset();
     }

@@ -16,8 +16,11 @@ public sealed record BillingFault(BillingPhase Phase, string Kind)
 
     public bool IsNone => Kind == "accept";
 
-    /// <summary>The store itself never answers: the operation never finishes, so no callback is owed.</summary>
-    public bool StoreSilence => Kind == "silence" && Phase is BillingPhase.Payment or BillingPhase.Consume;
+    /// <summary>
+    /// The store never answers the step ("silence") or answers only after the billing gave up on it ("late"): the
+    /// checkout stands at that step until its time limit, a later frame time, ends it.
+    /// </summary>
+    public bool StoreSilence => Kind is "silence" or "late" && Phase is BillingPhase.Payment or BillingPhase.Consume;
 
     public bool HttpSilence => Kind == "silence" && Phase is BillingPhase.Start or BillingPhase.Verification;
 
@@ -35,8 +38,8 @@ public sealed record BillingFault(BillingPhase Phase, string Kind)
     [
         None,
         .. new[] { "200 reject", "400", "500", "503", "abort", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Start, k)),
-        .. new[] { "store error", "silence" }.Select(k => new BillingFault(BillingPhase.Payment, k)),
+        .. new[] { "store error", "silence", "late", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Payment, k)),
         .. new[] { "200 reject", "400", "500", "503", "500 after acceptance", "abort", "abort after acceptance", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Verification, k)),
-        .. new[] { "store error", "silence" }.Select(k => new BillingFault(BillingPhase.Consume, k)),
+        .. new[] { "store error", "silence", "late", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Consume, k)),
     ];
 }

@@ -20,72 +20,86 @@ public static class BillingScenarios
         return data;
     }
 
-    /// <summary>The codes the transport maps a server's fault to, where the fault is the server's.</summary>
+    /// <summary>The codes a fault ends its checkout with, where they do not depend on the store.</summary>
     internal static ErrorCode? ExpectedCode(BillingFault fault) => (fault.Phase, fault.Kind) switch
     {
         (_, "accept") => ErrorCode.None,
         (BillingPhase.Start or BillingPhase.Verification, "400") => ErrorCode.ServerBadRequest,
         (BillingPhase.Start or BillingPhase.Verification, "500" or "500 after acceptance") => ErrorCode.ServerInternal,
         (BillingPhase.Start or BillingPhase.Verification, "503" or "not json") => ErrorCode.Unknown,
-        (BillingPhase.Start or BillingPhase.Verification, "abort" or "abort after acceptance" or "silence") => ErrorCode.NetworkNotAvailable,
-        (_, "time-out") => ErrorCode.ConnectTimeout,
+        (BillingPhase.Start or BillingPhase.Verification, "abort" or "abort after acceptance") => ErrorCode.NetworkNotAvailable,
+
+        // A server that never answers: the client's own time limit ends the request.
+        (_, "time-out" or "silence") when fault.Phase is BillingPhase.Start or BillingPhase.Verification => ErrorCode.ConnectTimeout,
         (BillingPhase.Start, "200 reject") => ErrorCode.Internal,
         (BillingPhase.Verification, "200 reject") => ErrorCode.BillingServerVerification,
+        (BillingPhase.Payment or BillingPhase.Consume, "silence" or "late") => ErrorCode.SocketTimeout,
+        (BillingPhase.Payment or BillingPhase.Consume, "throws") => ErrorCode.Internal,
+        (BillingPhase.Payment or BillingPhase.Consume, "answered twice") => ErrorCode.None,
+        (BillingPhase.Consume, "null entries") => ErrorCode.None,
         _ => null,
     };
 
-    /// <summary>One checkout with one fault: sound books, one callback unless the store stays silent, the mapped code.</summary>
+    /// <summary>One checkout with one fault, time passing after it: sound books, one callback, the mapped code.</summary>
     public static void OneFault(IBillingRig rig, BillingFault fault, ITestOutputHelper output)
     {
         var checkout = rig.Checkout(fault);
+        rig.Expire();
+        var next = rig.Checkout(BillingFault.None);
         var books = rig.Close();
 
         books.AssertSound();
-        if (fault.StoreSilence)
+        Assert.Equal(1, checkout.Calls);
+        if (ExpectedCode(fault) is { } code)
         {
-            Assert.Equal(0, checkout.Calls);
-        }
-        else
-        {
-            Assert.Equal(1, checkout.Calls);
-            Assert.Equal(fault.IsNone, checkout.Result!.IsSuccess);
-            if (ExpectedCode(fault) is { } code)
-            {
-                Assert.Equal(code, checkout.Result.ErrorCode);
-            }
+            Assert.Equal(code, checkout.Result!.ErrorCode);
         }
 
-        output.WriteLine($"{fault}: {checkout.Result?.ErrorCode.ToString() ?? "no callback (the store never answered)"}; {books}");
+        // The store answers again: the next checkout is not held by the fault before it.
+        Assert.True(next.Result!.IsSuccess, next.Result.Message);
+        output.WriteLine($"{fault}: {checkout.Result!.ErrorCode}; {books}");
     }
 
-    /// <summary>Seeded schedules of one to three checkouts with random faults and restarts, each with sound books.</summary>
-    public static void Schedules(Func<IBillingRig> newRig, int schedules, int seed, Figures figures)
+    /// <summary>
+    /// Seeded schedules of one to four checkouts with random faults, between which the billing restarts now and then,
+    /// also while a checkout stands at a hung store step; other hangs end with time alone, no restart after them.
+    /// </summary>
+    public static void Schedules(Func<int, IBillingRig> newRig, int schedules, int seed, Figures figures)
     {
         var random = new Random(seed);
         var totals = new List<BillingBooks>();
-        var restartsBeforeConsume = 0;
+        var restartsInFlight = 0;
+        var hangsWithoutRestart = 0;
         for (var schedule = 0; schedule < schedules; schedule++)
         {
-            using var rig = newRig();
-            for (var step = random.Next(1, 4); step > 0; step--)
+            using var rig = newRig(random.Next());
+            for (var step = random.Next(1, 5); step > 0; step--)
             {
                 var fault = random.Next(3) == 0 ? BillingFault.None : BillingFault.All[random.Next(BillingFault.All.Count)];
-                rig.Checkout(fault);
-
-                // A hung step ends only with the session; otherwise the game restarts now and then.
-                if (fault.Kind == "silence" || random.Next(2) == 0)
+                rig.Checkout(fault, deliverLateMidway: random.Next(2) == 0);
+                if (fault.StoreSilence || fault.HttpSilence)
                 {
-                    if (fault is { Phase: BillingPhase.Consume, Kind: "silence" })
+                    if (random.Next(2) == 0)
                     {
-                        restartsBeforeConsume++;
+                        // The game restarts with the checkout still waiting on the store or the server.
+                        restartsInFlight++;
+                        rig.Restart();
                     }
-
+                    else
+                    {
+                        // No restart: time passes, the hung step reaches its limit, and the next checkout runs.
+                        hangsWithoutRestart++;
+                        rig.Expire();
+                    }
+                }
+                else if (random.Next(3) == 0)
+                {
                     rig.Restart();
                 }
             }
 
             var books = rig.Close();
-            Assert.True(books.ConsumedWithoutAcceptance + books.GrantedTwice + books.AcceptedLeftUnconsumed + books.CallbacksMissing + books.CallbacksTwice == 0, $"schedule {schedule}: {books}; faults: {string.Join(", ", rig.Checkouts.Select(c => c.Fault))}");
+            Assert.True(books.GrantedAnotherCheckoutsPurchase + books.ConsumedWithoutAcceptance + books.GrantedTwice + books.AcceptedLeftUnconsumed + books.CallbacksMissing + books.CallbacksTwice == 0, $"schedule {schedule}: {books}; checkouts: {string.Join(", ", rig.Checkouts)}");
             totals.Add(books);
         }
 
@@ -95,11 +109,13 @@ public static class BillingScenarios
         figures.Report("purchases accepted by the server", totals.Sum(b => b.Accepted));
         figures.Report("purchases granted to the host", totals.Sum(b => b.Granted));
         figures.Report("billing restarts", totals.Sum(b => b.Restarts));
-        figures.Report("restarts between acceptance and consume", restartsBeforeConsume);
+        figures.Report("restarts with a checkout in flight", restartsInFlight);
+        figures.Report("hung steps ended by time alone", hangsWithoutRestart);
         figures.Report("consumed without the server's acceptance", totals.Sum(b => b.ConsumedWithoutAcceptance));
         figures.Report("granted twice", totals.Sum(b => b.GrantedTwice));
+        figures.Report("granted another checkout's purchase", totals.Sum(b => b.GrantedAnotherCheckoutsPurchase));
         figures.Report("accepted left unconsumed after two starts", totals.Sum(b => b.AcceptedLeftUnconsumed));
-        figures.Report("callbacks that never came for a finished operation", totals.Sum(b => b.CallbacksMissing));
+        figures.Report("callbacks missing", totals.Sum(b => b.CallbacksMissing));
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
     }
 
@@ -113,5 +129,25 @@ public static class BillingScenarios
 
         Assert.True(first.Calls == 1 && second.Calls == 1, $"first called {first.Calls} times ({first.Result?.ErrorCode}), second {second.Calls} times ({second.Result?.ErrorCode})");
         rig.Close().AssertSound();
+    }
+
+    /// <summary>
+    /// A restart while a checkout waits on the store, and a checkout of the new billing at once: the old answer
+    /// reaches the old checkout only, each is called back once, and nothing is granted twice.
+    /// </summary>
+    public static void RestartWithACheckoutInFlight(IBillingRig rig, BillingFault hang)
+    {
+        var old = rig.Checkout(hang);
+        rig.Restart();
+
+        // The old checkout's late answer, if any, comes while the new one waits on its own payment; with a late
+        // payment the new one's answer is held too, so that the old answer reaches the new listener first.
+        var fresh = rig.Checkout(hang is { Phase: BillingPhase.Payment, Kind: "late" } ? hang : BillingFault.None, deliverLateMidway: true);
+        var books = rig.Close();
+
+        books.AssertSound();
+        Assert.Equal(1, old.Calls);
+        Assert.Equal(1, fresh.Calls);
+        Assert.True(fresh.Result!.IsSuccess, fresh.Result.Message);
     }
 }

@@ -39,6 +39,9 @@ public sealed class FaultProxy : IDisposable
     /// <summary>Every answer the server gave to a forwarded request: path and body, whether or not it reached the client.</summary>
     public ConcurrentQueue<(string Path, string Body)> ServerAnswers { get; } = new();
 
+    /// <summary>Every forwarded request with the server's answer to it: path, request body, answer body.</summary>
+    public ConcurrentQueue<(string Path, string Request, string Answer)> Exchanges { get; } = new();
+
     /// <summary>Requests held by "silence" right now.</summary>
     public int Held => Volatile.Read(ref _held);
 
@@ -98,6 +101,7 @@ public sealed class FaultProxy : IDisposable
         using var forwarded = await _upstream.SendAsync(message);
         var answer = await forwarded.Content.ReadAsStringAsync();
         ServerAnswers.Enqueue((path, answer));
+        Exchanges.Enqueue((path, body, answer));
         switch (fault.Kind)
         {
             case "forward-status":

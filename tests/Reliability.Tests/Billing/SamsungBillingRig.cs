@@ -3,7 +3,6 @@ using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
 using Quillmark.Mobile.Common.Backend.Billing.Entities;
 using Quillmark.Mobile.Common.Backend.Billing.Samsung;
-using Quillmark.Mobile.Common.Misc;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Samsung.Billing;
 using Quillmark.Platform.Samsung;
@@ -16,58 +15,53 @@ namespace Quillmark.Reliability.Tests.Billing;
 /// <summary>
 /// A Galaxy Store build against its stand-ins, with faults: the simulated store, the billing server on 127.0.0.1
 /// behind a fault proxy, the SDK's root object with its dispatcher, and a billing that can be started again at any
-/// moment, as a game that restarts does. Keeps the books the invariants are read from.
+/// moment, as a game that restarts does, also while a checkout waits on the store. Keeps the books the invariants are
+/// read from.
 /// </summary>
-public sealed class SamsungBillingRig : IBillingRig
+public sealed class SamsungBillingRig : BillingRig
 {
     public const string AppKey = "rel-app-key";
     public const string ItemId = "gems_500";
     public const int PriceId = 801;
     private const string StartPath = "purchases/start/v1";
     private const string CallbackPath = "purchases/callback/v1";
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(20);
 
     private readonly StandInServer _server;
-    private readonly List<Log> _logs = [];
-    private readonly SceneObject _root;
+    private readonly FaultProxy _proxy;
+    private readonly bool _oddRecoveries;
     private int _purchases;
 
-    public SamsungBillingRig()
+    /// <param name="seed">Draws the odd answers of the recoveries (empty entries in the owned list) when <paramref name="oddRecoveries"/>.</param>
+    /// <param name="oddRecoveries">Whether the store now and then answers a recovery's owned-list query with empty entries.</param>
+    public SamsungBillingRig(int seed = 1, bool oddRecoveries = false)
+        : base(seed)
     {
-        World.Reset();
+        _oddRecoveries = oddRecoveries;
         Store = new SimulatedGalaxyStore();
         SimulatedGalaxyStore.Shared = Store;
         Store.AddItem(ItemId, "4,99", "€4,99", "EUR");
         Server = new SamsungBillingServerState(Store, AppKey);
         Server.MapPrice(PriceId, ItemId);
         _server = StandInServer.Start(app => app.MapSamsungBillingServer(Server));
-        Proxy = new FaultProxy(_server.BaseAddress);
-        _root = World.CreateObject("QuillmarkMobileSDK");
-        _root.KeepForProcess();
-        _root.AddComponent<MainThreadDispatcher>();
+        _proxy = new FaultProxy(_server.BaseAddress);
         Device.UniqueIdentifier = "rel-device";
-        Billing = NewBilling();
+        StartSession();
     }
 
     public SimulatedGalaxyStore Store { get; }
 
     public SamsungBillingServerState Server { get; }
 
-    public FaultProxy Proxy { get; }
-
-    public SamsungBilling Billing { get; private set; }
+    public SamsungBilling Billing { get; private set; } = null!;
 
     public static UserGameInfo User { get; } = new() { Uid = 4321, AccessToken = "token" };
 
     /// <summary>Every purchase id the store was told to issue.</summary>
     public List<string> PurchaseIds { get; } = [];
 
-    /// <summary>Every checkout made, with the callbacks it received.</summary>
-    public List<CheckoutRecord> Checkouts { get; } = [];
+    protected override FaultProxy Proxy => _proxy;
 
-    public int Restarts { get; private set; }
-
-    private SamsungBilling NewBilling()
+    protected override void NewBilling(Action<Log> log)
     {
         var settings = new MobileSettings
         {
@@ -76,91 +70,52 @@ public sealed class SamsungBillingRig : IBillingRig
             BillingUrl = Proxy.BaseAddress.ToString(),
             BillingAppKey = AppKey,
         };
-        var backend = new BackendClient(Capture, settings, Shortened(new SamsungBillingClient(settings.BillingUrl)));
-        var billing = new SamsungBilling(new SamsungBilling.Params { Settings = settings, Backend = backend, LogCallback = Capture, SdkRoot = _root });
+        var client = new SamsungBillingClient(settings.BillingUrl);
+        ClientTimeout.Shorten(client.Transport);
+        var backend = new BackendClient(log, settings, client);
+        var billing = new SamsungBilling(new SamsungBilling.Params { Settings = settings, Backend = backend, LogCallback = log, SdkRoot = Root });
         BillingInitializationResult? started = null;
         billing.Initialize(result => started = result);
         Assert.True(started?.IsSuccess, "the billing did not start");
-        return billing;
+        Billing = billing;
     }
 
-    private static SamsungBillingClient Shortened(SamsungBillingClient client)
-    {
-        ClientTimeout.Shorten(client.Transport);
-        return client;
-    }
-
-    private void Capture(Log log)
-    {
-        lock (_logs)
-        {
-            _logs.Add(log);
-        }
-    }
-
-    private Log[] LogsFrom(int index)
-    {
-        lock (_logs)
-        {
-            return [.. _logs.Skip(index)];
-        }
-    }
-
-    private int LogCount
-    {
-        get
-        {
-            lock (_logs)
-            {
-                return _logs.Count;
-            }
-        }
-    }
-
-    /// <summary>Starts a checkout without waiting for it; the record fills as callbacks come.</summary>
-    public CheckoutRecord StartCheckout()
-    {
-        var purchaseId = "rel-p" + (++_purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        PurchaseIds.Add(purchaseId);
-        var record = new CheckoutRecord(purchaseId, BillingFault.None);
-        Checkouts.Add(record);
-        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", BuyClickId = "b", PackTitle = "Gems" }, record.Receive);
-        return record;
-    }
-
-    /// <summary>Runs one checkout with the fault, until its callback arrives or it stands at the silent step.</summary>
-    public CheckoutRecord Checkout(BillingFault fault)
+    protected override void BillingCheckout(string session, Action<CheckoutResult> callback)
     {
         var purchaseId = "rel-p" + (++_purchases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         PurchaseIds.Add(purchaseId);
         Store.NextPurchaseId = purchaseId;
-        var record = new CheckoutRecord(purchaseId, fault);
-        Checkouts.Add(record);
-        var payments = Store.Calls.Count(c => c.Operation == GalaxyStoreOperation.Payment);
-        var consumes = Store.Calls.Count(c => c.Operation == GalaxyStoreOperation.Consume);
-        Inject(fault, purchaseId);
-
-        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = "s", BuyClickId = "b", PackTitle = "Gems" }, record.Receive);
-
-        Func<bool> standing = fault switch
-        {
-            { HttpSilence: true } => () => Proxy.Held > 0,
-            { StoreSilence: true, Phase: BillingPhase.Payment } => () => Store.Calls.Count(c => c.Operation == GalaxyStoreOperation.Payment) > payments,
-            { StoreSilence: true } => () => Store.Calls.Count(c => c.Operation == GalaxyStoreOperation.Consume) > consumes,
-            _ => () => record.Calls > 0,
-        };
-        Assert.True(World.RunFramesUntil(standing, _limit), $"checkout with {fault} neither called back nor reached its silent step");
-        if (fault.Kind == "silence")
-        {
-            World.RunFrames(3);
-            Assert.Equal(0, record.Calls);
-        }
-
-        Proxy.Clear();
-        return record;
+        Billing.Checkout(User, new Product { PriceId = PriceId, SegmentId = 1, SessionId = session, BuyClickId = "b", PackTitle = "Gems" }, callback);
     }
 
-    private void Inject(BillingFault fault, string purchaseId)
+    protected override string? PaidBy(string purchase) => SessionOfTransaction(Store.FindPurchase(purchase)?.PassThroughParam);
+
+    protected override void BillingConsumePendingPayments()
+    {
+        if (_oddRecoveries && Random.Next(3) == 0)
+        {
+            Store.ReshapeNext<OwnedProductList>(GalaxyStoreOperation.OwnedList, answer =>
+            {
+                answer.results.Insert(0, null!);
+                answer.results.Add(null!);
+                return answer;
+            });
+        }
+
+        Billing.ConsumePendingPayments(User);
+    }
+
+    protected override int StoreCalls(BillingPhase phase)
+    {
+        var operation = phase == BillingPhase.Consume ? GalaxyStoreOperation.Consume : GalaxyStoreOperation.Payment;
+        return Store.Calls.Count(c => c.Operation == operation);
+    }
+
+    protected override string? LastConsumed() => Store.Calls.LastOrDefault(static c => c.Operation == GalaxyStoreOperation.Consume)?.Arguments;
+
+    protected override bool IsConsumed(string purchase) => Store.IsConsumed(purchase);
+
+    protected override void Inject(BillingFault fault)
     {
         if (fault.IsNone)
         {
@@ -168,16 +123,33 @@ public sealed class SamsungBillingRig : IBillingRig
         }
 
         var path = fault.Phase == BillingPhase.Start ? StartPath : CallbackPath;
+        var operation = fault.Phase == BillingPhase.Payment ? GalaxyStoreOperation.Payment : GalaxyStoreOperation.Consume;
         switch (fault.Phase, fault.Kind)
         {
             case (BillingPhase.Payment or BillingPhase.Consume, "store error"):
-                Store.FailNext(fault.Phase == BillingPhase.Payment ? GalaxyStoreOperation.Payment : GalaxyStoreOperation.Consume, SimulatedGalaxyStore.TestFailureErrorCode, "store fault");
+                Store.FailNext(operation, SimulatedGalaxyStore.TestFailureErrorCode, "store fault");
                 break;
             case (BillingPhase.Payment or BillingPhase.Consume, "silence"):
-                Store.SetSilent(fault.Phase == BillingPhase.Payment ? GalaxyStoreOperation.Payment : GalaxyStoreOperation.Consume);
+                Store.SetSilent(operation);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "late"):
+                Store.Withhold(operation);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "answered twice"):
+                Store.RepeatNext(operation);
+                break;
+            case (BillingPhase.Payment or BillingPhase.Consume, "throws"):
+                Store.ThrowNext(operation);
+                break;
+            case (BillingPhase.Payment, "null entries"):
+                Store.ReshapeNext<PurchasedInfo>(operation, answer => { answer.results = null!; return answer; });
+                break;
+            case (BillingPhase.Consume, "null entries"):
+                Store.ReshapeNext<ConsumedList>(operation, answer => { answer.results.Insert(0, null!); return answer; });
                 break;
             case (BillingPhase.Verification, "200 reject"):
-                Server.SetVerdict(purchaseId, SamsungBillingServerState.SamsungNotFound);
+                // The id the checkout about to start will be paid under.
+                Server.SetVerdict("rel-p" + (_purchases + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), SamsungBillingServerState.SamsungNotFound);
                 break;
             case (BillingPhase.Start, "200 reject"):
                 Proxy.Script(path, new ProxyFault("status", 200, string.Empty));
@@ -199,7 +171,7 @@ public sealed class SamsungBillingRig : IBillingRig
                 break;
             case (_, "silence"):
             case (_, "time-out"):
-                // Held until the session ends; for a time-out the client gives up first.
+                // Held until the session ends; the client gives up first, after its 2 s.
                 Proxy.Script(path, new ProxyFault("silence"));
                 break;
             default:
@@ -207,29 +179,18 @@ public sealed class SamsungBillingRig : IBillingRig
         }
     }
 
-    /// <summary>
-    /// The game starts again: what hung dies with the old session (held requests are cut, the store answers
-    /// again), a new billing is initialized and settles the store's pending purchases; returns when it has.
-    /// </summary>
-    public void Restart()
+    protected override void Heal()
     {
-        Restarts++;
         Store.SetSilent(GalaxyStoreOperation.Payment, false);
         Store.SetSilent(GalaxyStoreOperation.Consume, false);
-        Proxy.ReleaseSilences();
-        Proxy.Clear();
-
-        // The old session's operations end with it: what can still answer does so before the new session starts
-        // (overlapping operations are a test of their own).
-        Assert.True(World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit), "an operation of the old session never ended");
-        Billing = NewBilling();
-        var from = LogCount;
-        Billing.ConsumePendingPayments(User);
-        Assert.True(World.RunFramesUntil(() => PendingSettled(LogsFrom(from)), _limit), "the pending payments were not settled: " + string.Join(" | ", LogsFrom(from).Select(l => l.Message)));
+        Store.Withhold(GalaxyStoreOperation.Payment, false);
+        Store.Withhold(GalaxyStoreOperation.Consume, false);
     }
 
-    // The settlement is over when it found nothing, failed, found nothing valid, or heard every consume it asked for.
-    private static bool PendingSettled(Log[] logs)
+    protected override void ReleaseLate() => Store.ReleaseWithheld();
+
+    // The recovery is over when it found nothing, failed, found nothing valid, or heard every consume it asked for.
+    protected override bool PendingSettled(Log[] logs)
     {
         if (logs.Any(l => l.Type == LogSeverity.Error && !l.Message.StartsWith("SamsungBilling. ConsumePendingPayments, ", StringComparison.Ordinal)))
         {
@@ -254,83 +215,32 @@ public sealed class SamsungBillingRig : IBillingRig
         return answered >= expected;
     }
 
-    /// <summary>Ends the run: the old session dies and the billing starts twice more, then the books are read.</summary>
-    public BillingBooks Close()
+    protected override BillingBooks Books()
     {
-        // The old session's hung requests are cut (the client may send one again on a new connection); every
-        // operation that can finish does, and calls back, before the two starts.
-        Store.SetSilent(GalaxyStoreOperation.Payment, false);
-        Store.SetSilent(GalaxyStoreOperation.Consume, false);
-        Proxy.ReleaseSilences();
-        Proxy.Clear();
-        World.RunFramesUntil(() => Checkouts.All(c => c.Fault.StoreSilence || c.Calls > 0), _limit);
-        Restart();
-        Restart();
         var accepted = Server.VerifiedPurchases.ToHashSet(StringComparer.Ordinal);
-        var successes = LogsFrom(0)
-            .Where(l => l.Message.StartsWith("SamsungBilling. Success. PricePackId: ", StringComparison.Ordinal))
-            .Select(l => l.Message[(l.Message.LastIndexOf(' ') + 1)..])
-            .GroupBy(id => id, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+
+        // Every purchase the store was asked to consume, under whatever id the store paid it.
+        var consumeAsked = Store.Calls.Where(static c => c.Operation == GalaxyStoreOperation.Consume).Select(static c => c.Arguments).ToHashSet(StringComparer.Ordinal);
+        var consumed = consumeAsked.Where(Store.IsConsumed).ToList();
         return new BillingBooks(
             Checkouts: Checkouts.Count,
-            Purchases: PurchaseIds.Count(id => Store.FindPurchase(id) is not null),
+            Purchases: Store.OwnedPurchases.Count + consumed.Count,
             Accepted: accepted.Count,
-            Granted: successes.Count,
-            ConsumedWithoutAcceptance: PurchaseIds.Count(id => Store.IsConsumed(id) && !accepted.Contains(id)),
-            GrantedTwice: successes.Count(s => s.Value > 1),
+            Granted: Grants.Count,
+            ConsumedWithoutAcceptance: consumed.Count(id => !accepted.Contains(id)),
+            GrantedTwice: Grants.Count(static g => g.Value > 1) + GrantsWithoutConsume,
             AcceptedLeftUnconsumed: accepted.Count(id => !Store.IsConsumed(id)),
-            CallbacksMissing: Checkouts.Count(c => !c.Fault.StoreSilence && c.Calls == 0),
-            CallbacksTwice: Checkouts.Count(c => c.Calls > 1),
-            Restarts: Restarts);
+            CallbacksMissing: Checkouts.Count(static c => c.Calls == 0),
+            CallbacksTwice: Checkouts.Count(static c => c.Calls > 1),
+            Restarts: Restarts,
+            GrantedAnotherCheckoutsPurchase: GrantsOfAnotherCheckout);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Proxy.Dispose();
+        _proxy.Dispose();
         _server.Dispose();
         SimulatedGalaxyStore.Shared = new SimulatedGalaxyStore();
         World.Reset();
-    }
-}
-
-/// <summary>One checkout of a run, with the callbacks it received (main thread only).</summary>
-public sealed class CheckoutRecord(string purchaseId, BillingFault fault)
-{
-    public string PurchaseId { get; } = purchaseId;
-
-    public BillingFault Fault { get; } = fault;
-
-    public int Calls { get; private set; }
-
-    public CheckoutResult? Result { get; private set; }
-
-    public void Receive(CheckoutResult result)
-    {
-        Calls++;
-        Result = result;
-    }
-}
-
-/// <summary>The figures of a billing run; every count after "Granted" must be 0.</summary>
-public sealed record BillingBooks(
-    int Checkouts,
-    int Purchases,
-    int Accepted,
-    int Granted,
-    int ConsumedWithoutAcceptance,
-    int GrantedTwice,
-    int AcceptedLeftUnconsumed,
-    int CallbacksMissing,
-    int CallbacksTwice,
-    int Restarts)
-{
-    public void AssertSound()
-    {
-        Assert.Equal(0, ConsumedWithoutAcceptance);
-        Assert.Equal(0, GrantedTwice);
-        Assert.Equal(0, AcceptedLeftUnconsumed);
-        Assert.Equal(0, CallbacksMissing);
-        Assert.Equal(0, CallbacksTwice);
     }
 }

@@ -120,4 +120,18 @@ public sealed class MobileSettings
 
     /// <summary>The operation mode of the Samsung store's purchase plugin.</summary>
     public PaymentsOperationMode PaymentsMode { get; set; } = PaymentsOperationMode.Prod;
+
+    /// <summary>
+    /// How long an app-store billing waits for one answer of the store's plugin or adapter other than a payment
+    /// (product details, owned or pending purchases, a consume) before the operation fails with
+    /// <see cref="ErrorCode.SocketTimeout"/>, so that a lost answer never blocks the operations after it.
+    /// </summary>
+    public TimeSpan StoreAnswerTimeout { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// How long an app-store billing waits for the store's payment answer (the player may still be on the store's
+    /// payment sheet) before the checkout fails with <see cref="ErrorCode.SocketTimeout"/>. A purchase paid after
+    /// that stays with the store and is settled by the next pending-payment recovery.
+    /// </summary>
+    public TimeSpan StorePaymentTimeout { get; set; } = TimeSpan.FromMinutes(15);
 }

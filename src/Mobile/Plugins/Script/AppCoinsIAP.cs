@@ -180,14 +180,22 @@ public sealed class AppCoinsIAP : Component
         }
         catch (JsonException)
         {
-            // Not a message of the adapter's: already on the console above, and no listener can make sense of it.
-            return;
+            // Not a message of the adapter's: already on the console above. A message whose kind can still be read
+            // is an answer someone waits for, so it becomes a failed answer rather than none at all.
+            data = UnreadableAnswer(message);
+            if (data is null)
+            {
+                return;
+            }
         }
 
         if (data is null)
         {
             return;
         }
+
+        data.purchases = WithoutEmptyEntries(data.purchases, "purchases");
+        data.products = WithoutEmptyEntries(data.products, "products");
 
         switch (data.msgType)
         {
@@ -233,6 +241,61 @@ public sealed class AppCoinsIAP : Component
 
         _aptoBridgeClass?.Dispose();
         _aptoBridgeClass = null;
+    }
+
+    /// <summary>The store error code given to an answer of a known kind that could not be read.</summary>
+    public const int UnreadableAnswerErrorCode = 6;
+
+    private static readonly HashSet<string> _answerKinds = new(StringComparer.Ordinal)
+    {
+        "InitialResult", "ProductsGetResult", "ProductsPayResult", "ProductsConsumeResult", "QueryPurchasesResult",
+    };
+
+    // A JSON object with a known answer kind whose fields have the wrong types: a failed answer of that kind.
+    private static PluginMessageData? UnreadableAnswer(string? message)
+    {
+        string? kind;
+        try
+        {
+            using var document = JsonDocument.Parse(message ?? string.Empty);
+            kind = document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("msgType", out var type)
+                && type.ValueKind == JsonValueKind.String ? type.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        if (kind is null || !_answerKinds.Contains(kind))
+        {
+            return null;
+        }
+
+        ConsoleLog.Warning("OnMsgFromPlugin. The answer " + kind + " could not be read and is handed on as a failure");
+        return new PluginMessageData
+        {
+            msgType = kind,
+            errorInfo = new ErrorInfo { errorCode = UnreadableAnswerErrorCode, errorString = "The adapter's answer could not be read" },
+        };
+    }
+
+    // The reader gives a JSON null in a list as a null entry; no listener can use one.
+    private static List<T>? WithoutEmptyEntries<T>(List<T>? entries, string key)
+        where T : class
+    {
+        if (entries is null || !entries.Contains(null!))
+        {
+            return entries;
+        }
+
+        var kept = entries.Where(static entry => entry is not null).ToList();
+        if (kept.Count != entries.Count)
+        {
+            ConsoleLog.Warning(string.Format(CultureInfo.InvariantCulture, "OnMsgFromPlugin. {0} empty entries of \"{1}\" were left out", entries.Count - kept.Count, key));
+        }
+
+        return kept;
     }
 
     private static string UtcNowText() => World.Clock.GetUtcNow().UtcDateTime.ToString("G", CultureInfo.CurrentCulture);

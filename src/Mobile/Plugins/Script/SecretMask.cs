@@ -1,32 +1,137 @@
-using System.Text.RegularExpressions;
+using System.Text;
+using System.Text.Json;
 
 namespace Quillmark.Mobile.Plugins.Script;
 
 /// <summary>
 /// Hides secrets in texts that reach a log: purchase tokens, signed purchase texts, signatures and application keys.
 /// </summary>
-internal static partial class SecretMask
+/// <remarks>
+/// A JSON text is read token by token: the value of every property whose name (after unescaping, in any letter
+/// case) holds one of the secret words is replaced by the mask, whatever its type, at any depth, and the rest of the
+/// text is kept as it was. A text that is not one whole JSON value is masked conservatively: everything from the
+/// first place where a secret word or an escape sequence could begin is replaced, since such a text cannot be told
+/// apart into names and values.
+/// </remarks>
+internal static class SecretMask
 {
     /// <summary>What stands in a log in place of a secret value.</summary>
     public const string Mask = "***";
+
+    private const string QuotedMask = "\"" + Mask + "\"";
+
+    private static readonly string[] _pluginSecrets = ["token", "originaljson", "signature"];
+    private static readonly string[] _requestSecrets = ["appkey", "originaljson", "signature", "token"];
 
     /// <summary>A secret value as a log may show it: empty stays empty, so that a missing value is still visible.</summary>
     public static string Value(string? value) => string.IsNullOrEmpty(value) ? string.Empty : Mask;
 
     /// <summary>
-    /// The JSON text with the string values of "purchaseToken", "token", "originalJson" and "signature" masked, at any
-    /// depth. Works on text that is not valid JSON as well, as it is used before the text is read.
+    /// The adapter's message with the values of "purchaseToken", "token", "originalJson" and "signature" masked (and of
+    /// any key that holds those words). Works on text that is not valid JSON as well, as it is used before the text
+    /// is read.
     /// </summary>
-    public static string PluginMessage(string? json) => json is null ? string.Empty : PluginSecrets().Replace(json, "\"$1\":\"" + Mask + "\"");
+    public static string PluginMessage(string? json) => Json(json, _pluginSecrets);
 
-    /// <summary>The JSON text with the string values of "appKey", "originalJson" and "signature" masked.</summary>
-    public static string BillingRequest(string? json) => json is null ? string.Empty : RequestSecrets().Replace(json, "\"$1\":\"" + Mask + "\"");
+    /// <summary>A request or answer body with the values of "appKey", "originalJson", "signature" and tokens masked.</summary>
+    public static string BillingRequest(string? json) => Json(json, _requestSecrets);
 
-    // A JSON string value: any run of characters other than a quote or a backslash, or an escape pair, so that an
-    // escaped quote inside the value (the signed purchase text is JSON in JSON) does not end the match early.
-    [GeneratedRegex("\"(purchaseToken|token|originalJson|signature)\"\\s*:\\s*\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
-    private static partial Regex PluginSecrets();
+    /// <summary>
+    /// A free text (an exception's message) cut at the first place where a secret word or a JSON escape begins, so
+    /// that a value quoted in it does not reach a log.
+    /// </summary>
+    public static string FreeText(string? text) => text is null ? string.Empty : CutAtSecret(text, _requestSecrets);
 
-    [GeneratedRegex("\"(appKey|originalJson|signature)\"\\s*:\\s*\"(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
-    private static partial Regex RequestSecrets();
+    private static string Json(string? json, string[] secrets)
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            return json ?? string.Empty;
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(json);
+        List<(int Start, int End)> spans;
+        try
+        {
+            spans = SecretSpans(bytes, secrets);
+        }
+        catch (JsonException)
+        {
+            return CutAtSecret(json, secrets);
+        }
+
+        if (spans.Count == 0)
+        {
+            return json;
+        }
+
+        var masked = new StringBuilder(json.Length);
+        var at = 0;
+        foreach (var (start, end) in spans)
+        {
+            masked.Append(Encoding.UTF8.GetString(bytes, at, start - at)).Append(QuotedMask);
+            at = end;
+        }
+
+        return masked.Append(Encoding.UTF8.GetString(bytes, at, bytes.Length - at)).ToString();
+    }
+
+    // The byte ranges of the values of secret properties, in order; throws JsonException for text that is not one
+    // whole JSON value.
+    private static List<(int Start, int End)> SecretSpans(byte[] bytes, string[] secrets)
+    {
+        var spans = new List<(int, int)>();
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 256 });
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !IsSecret(reader.GetString(), secrets))
+            {
+                continue;
+            }
+
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                reader.Skip();
+            }
+
+            spans.Add((start, (int)reader.BytesConsumed));
+        }
+
+        return spans;
+    }
+
+    private static bool IsSecret(string? name, string[] secrets)
+    {
+        if (name is null)
+        {
+            return false;
+        }
+
+        foreach (var secret in secrets)
+        {
+            if (name.Contains(secret, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string CutAtSecret(string text, string[] secrets)
+    {
+        var cut = text.IndexOf('\\', StringComparison.Ordinal);
+        foreach (var secret in secrets)
+        {
+            var at = text.IndexOf(secret, StringComparison.OrdinalIgnoreCase);
+            if (at >= 0 && (cut < 0 || at < cut))
+            {
+                cut = at;
+            }
+        }
+
+        return cut < 0 ? text : text[..cut] + Mask;
+    }
 }

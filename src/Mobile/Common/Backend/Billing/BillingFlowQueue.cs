@@ -1,30 +1,73 @@
+using System.Runtime.CompilerServices;
 using Quillmark.Engine;
 
 namespace Quillmark.Mobile.Common.Backend.Billing;
 
 /// <summary>
-/// Runs a billing's store flows one at a time, in call order. The store plugins keep one listener per kind of call
-/// and hand every answer to the listener of the latest call, so two flows in flight at once would answer each
-/// other's continuations; a flow queued here starts only once the one before it has ended.
+/// Runs store flows one at a time, in call order. The store plugins keep one listener per kind of call and hand every
+/// answer to the listener of the latest call, so two flows in flight at once would answer each other's continuations;
+/// a flow queued here starts only once the one before it has ended.
 /// </summary>
 /// <remarks>
-/// Main thread only; nothing is locked. A flow that is started receives its end action and calls it at its final
-/// step, whatever the outcome; calling it again does nothing. The next flow starts right after that call, on the same
-/// stack, so a flow that ends at once leaves no gap. There is no time limit: a flow whose store never answers holds the
-/// queue, and the flows behind it wait with it, as the plugins give no way to tell a late answer from a lost one.
+/// Main thread only; nothing is locked. One queue serves every billing made on the same SDK root object (see
+/// <see cref="Of"/>), because the plugin component on that object outlives the billings: a billing made after a
+/// restart waits for the flow that the billing before it left in flight instead of taking over its answers. A flow
+/// never holds the queue for ever: each store step has a time limit (<see cref="BillingFlow.Answers{T}"/>) and an
+/// exception thrown inside a flow ends it (<see cref="BillingFlow"/>). The next flow starts right after a flow has
+/// ended, on the same stack, so a flow that ends at once leaves no gap and nests no deeper.
 /// </remarks>
 internal sealed class BillingFlowQueue
 {
-    private readonly Queue<Action<Action>> _waiting = new();
-    private bool _running;
+    private static readonly ConditionalWeakTable<SceneObject, Dictionary<string, BillingFlowQueue>> _shared = new();
+
+    private readonly Queue<BillingFlow> _waiting = new();
+    private BillingFlow? _current;
     private bool _pumping;
 
+    /// <summary>The flow that runs now; null when none does.</summary>
+    public BillingFlow? Current => _current;
+
+    /// <summary>Flows waiting behind the current one.</summary>
+    public int Waiting => _waiting.Count;
+
+    /// <summary>
+    /// The queue of one lane (for example the store flows, or the price queries) of the billings made on
+    /// <paramref name="root"/>; made on first use and kept as long as the object is.
+    /// </summary>
+    /// <param name="root">The SDK's root object, which carries the store's plugin component.</param>
+    /// <param name="lane">The lane: flows of different lanes wait on different kinds of answers and may overlap.</param>
+    public static BillingFlowQueue Of(SceneObject root, string lane)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(lane);
+        var lanes = _shared.GetValue(root, static _ => new Dictionary<string, BillingFlowQueue>(StringComparer.Ordinal));
+        if (!lanes.TryGetValue(lane, out var queue))
+        {
+            lanes[lane] = queue = new BillingFlowQueue();
+        }
+
+        return queue;
+    }
+
     /// <summary>Starts <paramref name="flow"/> now when no flow runs, otherwise after every flow queued before it.</summary>
-    /// <param name="flow">The flow; it receives the action that ends it.</param>
-    public void Run(Action<Action> flow)
+    /// <param name="flow">The flow, not yet run.</param>
+    public void Run(BillingFlow flow)
     {
         ArgumentNullException.ThrowIfNull(flow);
+        flow.Attach(this);
         _waiting.Enqueue(flow);
+        Pump();
+    }
+
+    /// <summary>Called by a flow when it has ended: the next one starts.</summary>
+    internal void Ended(BillingFlow flow)
+    {
+        if (!ReferenceEquals(_current, flow))
+        {
+            return;
+        }
+
+        _current = null;
         Pump();
     }
 
@@ -40,32 +83,18 @@ internal sealed class BillingFlowQueue
         _pumping = true;
         try
         {
-            while (!_running && _waiting.TryDequeue(out var flow))
+            while (_current is null && _waiting.TryDequeue(out var flow))
             {
-                _running = true;
-                var ended = false;
-                void End()
-                {
-                    if (ended)
-                    {
-                        return;
-                    }
-
-                    ended = true;
-                    _running = false;
-                    Pump();
-                }
-
+                _current = flow;
                 try
                 {
-                    flow(End);
+                    flow.Begin();
                 }
                 catch
                 {
-                    // A flow that threw while starting has ended; the ones behind it start at the next frame, so the
-                    // exception still reaches whoever started this one.
-                    End();
-                    if (_waiting.Count > 0)
+                    // Only a host callback that threw gets here (the flow itself has ended): the exception goes on to
+                    // whoever runs this frame, and the flows behind start at the next one.
+                    if (_current is null && _waiting.Count > 0)
                     {
                         World.Post(Pump);
                     }

@@ -25,8 +25,11 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// the user arguments of <see cref="Checkout"/> and <see cref="ConsumePendingPayments"/> are not used. Every failed
 /// result was logged first with the same message and code, severity Error. The adapter holds one listener per kind of
 /// answer, so checkouts and pending-payment recoveries run one at a time, in call order, each starting once the one
-/// before it has reached its final callback or record; price queries have a listener of their own and run at once.
-/// Operations have no time limit: one whose store never answers holds the queue.
+/// before it has reached its final callback or record; price queries do the same among themselves. The queues belong
+/// to the SDK's root object, not to one billing, so a billing made after a restart waits for what the one before it
+/// left in flight. Every adapter step has a time limit (<see cref="MobileSettings.StorePaymentTimeout"/>,
+/// <see cref="MobileSettings.StoreAnswerTimeout"/>): a step not answered in time ends its operation with
+/// <see cref="ErrorCode.SocketTimeout"/> and a record, and its late answer is dropped.
 /// </remarks>
 public sealed class AptoideBilling : IStoreBilling
 {
@@ -38,7 +41,8 @@ public sealed class AptoideBilling : IStoreBilling
     private readonly SceneObject _sdkRoot;
     private readonly MobileSettings _settings;
     private readonly BillingConnectionMonitor _billingConnectionMonitor;
-    private readonly BillingFlowQueue _flows = new();
+    private readonly BillingFlowQueue _flows;
+    private readonly BillingFlowQueue _priceQueries;
     private bool _initialized;
     private PendedPricesRequest? _pendedRequest;
     private string? _startFailure;
@@ -58,6 +62,11 @@ public sealed class AptoideBilling : IStoreBilling
             LogCallback = _logCallback,
             TimeProvider = parameters.TimeProvider,
         });
+
+        // The adapter component lives on the root object for the whole process and outlives this billing: a billing
+        // made after a restart must wait for the flow this one left in flight, not take over its answers.
+        _flows = BillingFlowQueue.Of(_sdkRoot, "store");
+        _priceQueries = BillingFlowQueue.Of(_sdkRoot, "prices");
     }
 
     /// <summary>The monitor of the connection to the billing service.</summary>
@@ -110,7 +119,11 @@ public sealed class AptoideBilling : IStoreBilling
     /// once the checkout or recovery in flight has ended.
     /// </summary>
     /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
-    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(RecoverPendingPayments);
+    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(new BillingFlow(
+        "AptoideBilling. ConsumePendingPayments",
+        RecoverPendingPayments,
+        LogError,
+        _logCallback));
 
     /// <summary>
     /// Buys one pack: the server starts the purchase and names the store item, the store takes the payment, the
@@ -126,20 +139,14 @@ public sealed class AptoideBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(callback);
 
         // The flow ends with its one callback, after the host has had it.
-        _flows.Run(end => RunCheckout(product, result =>
-        {
-            try
-            {
-                callback(result);
-            }
-            finally
-            {
-                end();
-            }
-        }));
+        _flows.Run(new BillingFlow(
+            "AptoideBilling. Checkout",
+            flow => RunCheckout(flow, product, result => flow.End(() => callback(result))),
+            (message, code) => Fail(callback, message, code),
+            _logCallback));
     }
 
-    private void RunCheckout(Product product, Action<CheckoutResult> callback)
+    private void RunCheckout(BillingFlow flow, Product product, Action<CheckoutResult> callback)
     {
         if (!IsStarted)
         {
@@ -168,18 +175,21 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        var checkout = new CheckoutFlow(callback, product.PriceId ?? product.UnitedPriceId, identity);
+        var checkout = new CheckoutFlow(flow, callback, product.PriceId ?? product.UnitedPriceId, identity);
         _backend.Checkout(new AptoideCheckoutStartRequest
         {
             Dto = body,
-            Callback = result => OnCheckoutStarted(result, checkout),
+            Callback = flow.Then<RequestResult<AptoideCheckoutStartedDto>>(result => OnCheckoutStarted(result, checkout)),
             LogCallback = _logCallback,
         });
     }
 
     /// <summary>
     /// Reads the prices of the store items. Before the billing has started the query is parked (replacing one parked
-    /// before) and runs when the start succeeds; a failed start answers it with the start's failure.
+    /// before, which then fails) and runs when the start succeeds; a failed start answers it with the start's
+    /// failure, and a start that does not come within <see cref="MobileSettings.StoreAnswerTimeout"/> fails it with
+    /// "not initialized". Queries run one at a time, as the adapter answers the latest query's listener; one the store
+    /// does not answer in time fails with <see cref="ErrorCode.SocketTimeout"/>.
     /// </summary>
     /// <param name="productToPriceId">The store's item ids mapped to the host's price ids, in the order to answer.</param>
     /// <param name="callback">Receives one price per item that the store knows, or the failure.</param>
@@ -197,11 +207,43 @@ public sealed class AptoideBilling : IStoreBilling
                 return;
             }
 
-            _pendedRequest = new PendedPricesRequest(productToPriceId, callback);
-            LogInfo("AptoideBilling. GetPrices request received.");
+            Park(productToPriceId, callback);
             return;
         }
 
+        _priceQueries.Run(new BillingFlow(
+            "AptoideBilling. GetPrices",
+            flow => QueryPrices(flow, productToPriceId, result => flow.End(() => callback(result))),
+            (message, code) => Fail(callback, message, code),
+            _logCallback));
+    }
+
+    private void Park(IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
+        var replaced = _pendedRequest;
+        var parked = new PendedPricesRequest(productToPriceId, callback);
+        _pendedRequest = parked;
+        LogInfo("AptoideBilling. GetPrices request received.");
+
+        // A parked query is answered once whatever the start does: a query that takes its place, or a start that
+        // never comes, ends it with a failure.
+        parked.Timer = World.Schedule(_settings.StoreAnswerTimeout.TotalSeconds, () =>
+        {
+            if (ReferenceEquals(_pendedRequest, parked))
+            {
+                _pendedRequest = null;
+                Fail(parked.Callback, "AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization);
+            }
+        });
+        if (replaced is not null)
+        {
+            replaced.Timer?.Cancel();
+            Fail(replaced.Callback, "AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+        }
+    }
+
+    private void QueryPrices(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
         if (AppCoinsIAP.Instance is not { } adapter || _billingConnectionMonitor.Reconnection)
         {
             Fail(callback, "AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization);
@@ -216,7 +258,13 @@ public sealed class AptoideBilling : IStoreBilling
 
         var ids = string.Join(";", productToPriceId.Keys);
         LogInfo("AptoideBilling. GetPrices. The SKUs string: '" + ids + "'");
-        adapter.GetProductsDetails(ids, result => OnProducts(result, productToPriceId, callback));
+
+        // An answer that names none of the asked items is another query's.
+        adapter.GetProductsDetails(ids, flow.Answer<GetProductsResult>(
+            "GetProductsDetails",
+            _settings.StoreAnswerTimeout,
+            result => result?.products is not { Count: > 0 } products || products.Exists(product => product?.sku is { } sku && productToPriceId.ContainsKey(sku)),
+            result => OnProducts(result ?? new GetProductsResult(), productToPriceId, callback)));
     }
 
     /// <summary>Opens the store's manual app-update flow through the live adapter component.</summary>
@@ -231,6 +279,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         var parked = _pendedRequest;
         _pendedRequest = null;
+        parked?.Timer?.Cancel();
         if (result is { errorInfo: { errorCode: not 0 } error })
         {
             var message = Format("AptoideBilling. Initialize, errorCode:{0}: {1}", error.errorCode, error.errorString);
@@ -266,7 +315,7 @@ public sealed class AptoideBilling : IStoreBilling
         var bySku = new Dictionary<string, ProductDetails>(StringComparer.Ordinal);
         foreach (var product in result.products ?? [])
         {
-            if (product.sku is not null)
+            if (product?.sku is not null)
             {
                 bySku.TryAdd(product.sku, product);
             }
@@ -316,7 +365,14 @@ public sealed class AptoideBilling : IStoreBilling
         checkout.ProductId = started.productId;
         LogInfo("Request AptoideBilling for start payment");
         var payload = PlainJson.Write(new AptoideDeveloperPayload { txId = started.txId });
-        adapter.StartPayment(started.productId, payload, payment => OnPayment(payment, checkout));
+
+        // The purchase carries the payload it was paid with: one with another payload was paid for another checkout.
+        // An answer without a purchase (an error) is this payment's.
+        adapter.StartPayment(started.productId, payload, checkout.Flow.Answer<PaymentResult>(
+            "StartPayment",
+            _settings.StorePaymentTimeout,
+            payment => payment?.purchase?.developerPayload is not { Length: > 0 } paid || paid == payload,
+            payment => OnPayment(payment ?? new PaymentResult(), checkout)));
     }
 
     private void OnPayment(PaymentResult result, CheckoutFlow checkout)
@@ -345,7 +401,11 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        adapter.GetPendingPayments(pending => OnPendingOfCheckout(pending, checkout, message));
+        adapter.GetPendingPayments(checkout.Flow.Answer<GetPendingPaymentsResult>(
+            "GetPendingPayments",
+            _settings.StoreAnswerTimeout,
+            null,
+            pending => OnPendingOfCheckout(pending ?? new GetPendingPaymentsResult(), checkout, message)));
     }
 
     private void OnPendingOfCheckout(GetPendingPaymentsResult result, CheckoutFlow checkout, string paymentMessage)
@@ -357,8 +417,9 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        LogInfo(AptoideDescriptions.PurchaseList(result.purchases));
-        var pending = result.purchases?.FirstOrDefault(purchase =>
+        var purchases = Present(result.purchases);
+        LogInfo(AptoideDescriptions.PurchaseList(purchases));
+        var pending = purchases.FirstOrDefault(purchase =>
             purchase.purchaseState == 0 && string.Equals(purchase.sku, checkout.ProductId, StringComparison.Ordinal));
         if (pending is null)
         {
@@ -383,7 +444,7 @@ public sealed class AptoideBilling : IStoreBilling
         _backend.Checkout(new AptoideCheckoutFinishRequest
         {
             Dto = body,
-            Callback = result => OnCheckoutVerified(result, purchase, checkout),
+            Callback = checkout.Flow.Then<RequestResult<AptoideCheckoutFinishedDto>>(result => OnCheckoutVerified(result, purchase, checkout)),
             LogCallback = _logCallback,
         });
     }
@@ -396,7 +457,7 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        if (result.Result?.purchases is not [var verdict, ..])
+        if (Present(result.Result?.purchases) is not [var verdict, ..])
         {
             Fail(checkout.Callback, "AptoideBilling. VerifyPayment. No items to consume", ErrorCode.BillingServerVerification);
             return;
@@ -416,7 +477,13 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        adapter.ConsumePurchasedItems(verdict.purchaseToken, consumed => OnCheckoutConsumed(consumed, purchase, verdict.purchaseToken, checkout));
+        // A consume answer names the token it consumed: one with another token is another call's.
+        var token = verdict.purchaseToken ?? string.Empty;
+        adapter.ConsumePurchasedItems(token, checkout.Flow.Answer<ConsumePurchasedResult>(
+            "ConsumePurchasedItems",
+            _settings.StoreAnswerTimeout,
+            consumed => string.IsNullOrEmpty(consumed?.purchaseToken) || consumed.purchaseToken == token,
+            consumed => OnCheckoutConsumed(consumed ?? new ConsumePurchasedResult(), purchase, verdict.purchaseToken, checkout)));
     }
 
     private void OnCheckoutConsumed(ConsumePurchasedResult result, Purchase purchase, string? verifiedToken, CheckoutFlow checkout)
@@ -433,96 +500,110 @@ public sealed class AptoideBilling : IStoreBilling
         checkout.Callback(CheckoutResult.Success());
     }
 
-    private void RecoverPendingPayments(Action end)
+    private void RecoverPendingPayments(BillingFlow flow)
     {
         if (!IsStarted)
         {
             LogError("AptoideBilling. ConsumePendingPayments. Billing has not been initialized yet", ErrorCode.BillingInitialization);
-            end();
+            flow.End();
             return;
         }
 
         if (_settings.GameUserInfo is not { } identity)
         {
             LogError("Payment consume failed. You have to init GameUserInfo before using billing.", ErrorCode.Unauthorized);
-            end();
+            flow.End();
             return;
         }
 
         if (_billingConnectionMonitor.UnableRestoreConnection)
         {
             LogError("AptoideBilling. ConsumePendingPayments. The application has exhausted all attempts to reconnect to the billing service.", ErrorCode.BillingReconnectionAttempts);
-            end();
+            flow.End();
             return;
         }
 
         LogInfo("ConsumePendingPayments");
-        AppCoinsIAP.Instance!.GetPendingPayments(result => OnRecoveryPurchases(result, identity, end));
+        AppCoinsIAP.Instance!.GetPendingPayments(flow.Answer<GetPendingPaymentsResult>(
+            "GetPendingPayments",
+            _settings.StoreAnswerTimeout,
+            null,
+            result => OnRecoveryPurchases(flow, result ?? new GetPendingPaymentsResult(), identity)));
     }
 
-    private void OnRecoveryPurchases(GetPendingPaymentsResult result, GameUserInfo identity, Action end)
+    private void OnRecoveryPurchases(BillingFlow flow, GetPendingPaymentsResult result, GameUserInfo identity)
     {
         if (result is { errorInfo: { errorCode: not 0 } error })
         {
             LogError(Format("AptoideBilling. ConsumePendingPayments. errorCode:{0},errorString:{1}", error.errorCode, error.errorString), ToCommonErrorCode(error.errorCode));
-            end();
+            flow.End();
             return;
         }
 
-        LogInfo(AptoideDescriptions.PurchaseList(result.purchases));
-        var paid = (result.purchases ?? []).Where(purchase => purchase.purchaseState == 0).ToList();
+        var purchases = Present(result.purchases);
+        LogInfo(AptoideDescriptions.PurchaseList(purchases));
+        var paid = purchases.Where(purchase => purchase.purchaseState == 0).ToList();
         LogInfo(Format("AptoideBilling. ConsumePendingPayments. Count purchased items: {0}", paid.Count));
         if (paid.Count == 0)
         {
-            end();
+            flow.End();
             return;
         }
 
         _backend.Checkout(new AptoideCheckoutFinishRequest
         {
             Dto = AptoideCheckoutFinishDto.Create(_settings.BillingAppKey, identity, paid.Select(ToVerifyItem)),
-            Callback = verified => OnRecoveryVerified(verified, end),
+            Callback = flow.Then<RequestResult<AptoideCheckoutFinishedDto>>(verified => OnRecoveryVerified(flow, verified)),
             LogCallback = _logCallback,
         });
     }
 
-    private void OnRecoveryVerified(RequestResult<AptoideCheckoutFinishedDto> result, Action end)
+    private void OnRecoveryVerified(BillingFlow flow, RequestResult<AptoideCheckoutFinishedDto> result)
     {
         if (!result.IsSuccess)
         {
             LogError(result.Message ?? string.Empty, result.ErrorCode);
-            end();
+            flow.End();
             return;
         }
 
-        var tokens = (result.Result?.purchases ?? []).Where(IsAccepted).Select(verdict => verdict.purchaseToken ?? string.Empty).ToList();
+        var tokens = Present(result.Result?.purchases).Where(IsAccepted).Select(verdict => verdict.purchaseToken ?? string.Empty).ToList();
         if (tokens.Count == 0 || AppCoinsIAP.Instance is not { } adapter)
         {
             LogInfo("AptoideBilling. ConsumePendingPayments. No items to consume");
-            end();
+            flow.End();
             return;
         }
 
         LogInfo("AptoideBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(";", tokens.Select(SecretMask.Value)));
         var joined = string.Join(";", tokens);
 
-        // The service settles each token of the joined text on its own and answers once per token (once for a text
-        // without any), so the recovery ends with the last of those answers.
-        var unanswered = Math.Max(1, joined.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length);
-        adapter.ConsumePurchasedItems(joined, consumed =>
+        // One call for all tokens. An adapter may answer once per token or once for the whole call: an answer naming
+        // one of the tokens settles that token, one naming the whole text or no token settles the call, and the
+        // recovery ends when nothing is left waiting (or at the time limit).
+        var waiting = joined.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        adapter.ConsumePurchasedItems(joined, flow.Answers<ConsumePurchasedResult>("ConsumePurchasedItems", _settings.StoreAnswerTimeout, consumed =>
         {
-            try
+            consumed ??= new ConsumePurchasedResult();
+            var token = consumed.purchaseToken ?? string.Empty;
+            if (token.Length == 0 || token == joined)
             {
-                OnRecoveryConsumed(consumed);
+                waiting.Clear();
             }
-            finally
+            else if (!waiting.Remove(token))
             {
-                if (--unanswered == 0)
-                {
-                    end();
-                }
+                return null;
             }
-        });
+
+            OnRecoveryConsumed(consumed);
+            if (waiting.Count > 0)
+            {
+                return false;
+            }
+
+            flow.End();
+            return true;
+        }));
     }
 
     private void OnRecoveryConsumed(ConsumePurchasedResult result)
@@ -535,6 +616,10 @@ public sealed class AptoideBilling : IStoreBilling
 
         LogInfo("AptoideBilling. ConsumePendingPayments. Item successfully consumed: " + SecretMask.Value(result.purchaseToken));
     }
+
+    // The entries of an answer's list without the empty ones, which no step can use; a missing list is empty.
+    private static List<T> Present<T>(List<T>? entries)
+        where T : class => entries is null ? [] : [.. entries.Where(static entry => entry is not null)];
 
     private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
 
@@ -575,10 +660,15 @@ public sealed class AptoideBilling : IStoreBilling
         public TimeProvider? TimeProvider { get; set; }
     }
 
-    private sealed record PendedPricesRequest(IReadOnlyDictionary<string, int> ProductToPriceId, Action<GetPricesResult> Callback);
-
-    private sealed class CheckoutFlow(Action<CheckoutResult> callback, int? priceId, GameUserInfo identity)
+    private sealed record PendedPricesRequest(IReadOnlyDictionary<string, int> ProductToPriceId, Action<GetPricesResult> Callback)
     {
+        public ScheduledAction? Timer { get; set; }
+    }
+
+    private sealed class CheckoutFlow(BillingFlow flow, Action<CheckoutResult> callback, int? priceId, GameUserInfo identity)
+    {
+        public BillingFlow Flow { get; } = flow;
+
         public Action<CheckoutResult> Callback { get; } = callback;
 
         public int? PriceId { get; } = priceId;

@@ -20,7 +20,7 @@ internal static class AptoideDescriptions
     public static string PurchaseList(IEnumerable<Purchase>? purchases)
     {
         var text = new StringBuilder("List<Purchase> (");
-        foreach (var purchase in purchases ?? [])
+        foreach (var purchase in (purchases ?? []).Where(static purchase => purchase is not null))
         {
             AppendPurchase(text, purchase);
             text.Append("),");
@@ -33,7 +33,7 @@ internal static class AptoideDescriptions
     public static string ProductList(IEnumerable<ProductDetails>? products)
     {
         var text = new StringBuilder("List<ProductDetails> (");
-        foreach (var product in products ?? [])
+        foreach (var product in (products ?? []).Where(static product => product is not null))
         {
             text.Append("ProductDetails (appPrice: ").Append(product.appPrice).Append(", ")
                 .Append("appcPriceAmountMicros: ").Append(Number(product.appcPriceAmountMicros)).Append(", ")

@@ -15,7 +15,8 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// <remarks>
 /// Main thread only. The three reconnection settings are read at each loss, so the host's changes apply at the next
 /// one. Time is the engine's clock (<see cref="World.Clock"/>) unless <see cref="Params.TimeProvider"/> is set.
-/// The monitor reports only through log records.
+/// The monitor reports only through log records. A failed reconnection answer asks for the next attempt at once
+/// (spaced by the adapter's delay), within the same bound on attempts as a loss.
 /// </remarks>
 public sealed class BillingConnectionMonitor
 {
@@ -65,10 +66,20 @@ public sealed class BillingConnectionMonitor
     {
         if (result is { errorInfo: { errorCode: not 0 } error })
         {
-            // The connection is still down: keep counting as reconnecting, so billing keeps refusing work.
             LogError(
                 string.Format(CultureInfo.InvariantCulture, "AptoideBilling. Reconnection, errorCode:{0}: {1}", error.errorCode, error.errorString),
                 ErrorCode.BillingInitialization);
+
+            // The connection is still down and no further loss will be reported for it: ask again, counted against
+            // the same bound as a loss, so that one failed answer does not leave the billing reconnecting for good.
+            // The billing keeps refusing work while the next attempt is pending, and the bound ends the run.
+            _reconnecting = false;
+            ResetRetryCountIfNeeded();
+            if (!HasExceededMaxReconnectAttempts())
+            {
+                AttemptReconnection();
+            }
+
             return;
         }
 

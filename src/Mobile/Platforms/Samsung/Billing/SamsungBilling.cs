@@ -51,7 +51,8 @@ public sealed class SamsungBilling : IStoreBilling
     private readonly SceneObject _sdkRoot;
     private readonly MobileSettings _settings;
     private readonly OperationMode _paymentsMode;
-    private readonly BillingFlowQueue _flows = new();
+    private readonly BillingFlowQueue _flows;
+    private readonly BillingFlowQueue _priceQueries;
 
     /// <summary>Creates the billing; the plugin's operation mode is fixed now from <see cref="MobileSettings.PaymentsMode"/>.</summary>
     /// <param name="billingParams">The settings, the backend client, the log receiver and the SDK's root object.</param>
@@ -63,6 +64,11 @@ public sealed class SamsungBilling : IStoreBilling
         _sdkRoot = billingParams.SdkRoot ?? throw new ArgumentException("SdkRoot must be set.", nameof(billingParams));
         _settings = billingParams.Settings ?? throw new ArgumentException("Settings must be set.", nameof(billingParams));
         _paymentsMode = MapPaymentsMode(_settings.PaymentsMode);
+
+        // The plugin lives on the root object for the whole process and outlives this billing: a billing made after
+        // a restart must wait for the flow this one left in flight, not take over its answers.
+        _flows = BillingFlowQueue.Of(_sdkRoot, "store");
+        _priceQueries = BillingFlowQueue.Of(_sdkRoot, "prices");
     }
 
     /// <summary>
@@ -83,15 +89,22 @@ public sealed class SamsungBilling : IStoreBilling
 
     /// <summary>
     /// Verifies every consumable purchase that the store holds unconsumed in one request, then consumes those that the
-    /// server accepted. Reports only through log records. Starts once the checkout or recovery in flight has ended.
+    /// server accepted. Reports only through log records. Starts once the checkout or recovery in flight has ended
+    /// (also one of a billing made before this one).
     /// </summary>
     /// <param name="user">The current user, whose id forms the social id; without one the recovery fails with Unauthorized.</param>
-    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(end => RecoverPendingPayments(user, end));
+    public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(new BillingFlow(
+        "SamsungBilling. ConsumePendingPayments",
+        flow => RecoverPendingPayments(flow, user),
+        Error,
+        _logCallback));
 
     /// <summary>
     /// Buys one pack: the billing server starts the purchase and names the store item, the store takes the payment,
     /// the server verifies it, and the store consumes it once the server accepted it. Starts once the checkout or
-    /// recovery in flight has ended.
+    /// recovery in flight has ended (also one of a billing made before this one). The callback is called exactly
+    /// once: a store answer that does not come within <see cref="MobileSettings.StorePaymentTimeout"/> or
+    /// <see cref="MobileSettings.StoreAnswerTimeout"/> fails the checkout with <see cref="ErrorCode.SocketTimeout"/>.
     /// </summary>
     /// <param name="user">The current user; without one the checkout fails with Unauthorized and sends nothing.</param>
     /// <param name="product">The pack, with a price id or a united price id.</param>
@@ -102,20 +115,14 @@ public sealed class SamsungBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(callback);
 
         // The flow ends with its one callback, after the host has had it.
-        _flows.Run(end => RunCheckout(user, product, result =>
-        {
-            try
-            {
-                callback(result);
-            }
-            finally
-            {
-                end();
-            }
-        }));
+        _flows.Run(new BillingFlow(
+            "SamsungBilling. Checkout",
+            flow => RunCheckout(flow, user, product, result => flow.End(() => callback(result))),
+            (message, code) => Fail(callback, message, code),
+            _logCallback));
     }
 
-    private void RunCheckout(UserGameInfo? user, Product product, Action<CheckoutResult> callback)
+    private void RunCheckout(BillingFlow flow, UserGameInfo? user, Product product, Action<CheckoutResult> callback)
     {
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
@@ -132,12 +139,14 @@ public sealed class SamsungBilling : IStoreBilling
 
         Info(Invariant($"SamsungBilling available! PaymentsMode: {_paymentsMode}"));
         plugin.SetOperationMode(_paymentsMode);
-        StartPayment(user, product, callback);
+        StartPayment(flow, user, product, callback);
     }
 
     /// <summary>
     /// Reads the prices of the given store items from the store. Items that the store does not return are left out
-    /// (and logged); a price text that does not parse gives an amount of 0 (and is logged).
+    /// (and logged); a price text that does not parse gives an amount of 0 (and is logged). Price queries run one at a
+    /// time, as the plugin answers the latest query's listener; a query the store does not answer within
+    /// <see cref="MobileSettings.StoreAnswerTimeout"/> fails with <see cref="ErrorCode.SocketTimeout"/>.
     /// </summary>
     /// <param name="productToPriceId">Galaxy Store item ids mapped to the host's price ids, in the order of the result.</param>
     /// <param name="callback">Receives the prices, or the store's error.</param>
@@ -146,6 +155,19 @@ public sealed class SamsungBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
 
+        _priceQueries.Run(new BillingFlow(
+            "SamsungBilling. GetPrices",
+            flow => QueryPrices(flow, productToPriceId, result => flow.End(() => callback(result))),
+            (message, code) =>
+            {
+                Error(message, code);
+                callback(GetPricesResult.Failed(message, code));
+            },
+            _logCallback));
+    }
+
+    private void QueryPrices(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    {
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
         {
@@ -154,7 +176,14 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        plugin.GetProductsDetails(string.Join(",", productToPriceId.Keys), answer => OnProductsDetails(productToPriceId, answer, callback));
+        // An answer that names none of the asked items is another query's.
+        plugin.GetProductsDetails(
+            string.Join(",", productToPriceId.Keys),
+            flow.Answer<ProductInfoList>(
+                "GetProductsDetails",
+                _settings.StoreAnswerTimeout,
+                answer => answer?.results is not { Count: > 0 } products || products.Exists(product => product?.mItemId is { } id && productToPriceId.ContainsKey(id)),
+                answer => OnProductsDetails(productToPriceId, answer ?? new ProductInfoList(), callback)));
     }
 
     /// <summary>Logs that the Galaxy Store offers no app-update flow; nothing else happens.</summary>
@@ -195,21 +224,39 @@ public sealed class SamsungBilling : IStoreBilling
     private static string ErrorText(ErrorVo error) =>
         Invariant($"errorCode:{error.errorCode}: {error.errorString}, {error.extraString}");
 
-    private void StartPayment(UserGameInfo user, Product product, Action<CheckoutResult> callback)
+    // The entries of an answer's list without the empty ones, which no step can use; a missing list is empty.
+    private List<T> Entries<T>(List<T>? entries, string what)
+        where T : class
+    {
+        if (entries is null)
+        {
+            return [];
+        }
+
+        var kept = entries.Where(static entry => entry is not null).ToList();
+        if (kept.Count != entries.Count)
+        {
+            Warning(Invariant($"SamsungBilling. {what}. {entries.Count - kept.Count} empty entries of the store's answer were left out"));
+        }
+
+        return kept;
+    }
+
+    private void StartPayment(BillingFlow flow, UserGameInfo user, Product product, Action<CheckoutResult> callback)
     {
         Info("Request billing for start payment");
         var dto = BuildDto(user, product);
         if (dto is null)
         {
             Error("UnitedPriceId or PriceId must be set", ErrorCode.Validation);
-            OnStarted(user, product, RequestResult<SamsungCheckoutStartedDto>.Success(null), callback);
+            OnStarted(flow, user, product, RequestResult<SamsungCheckoutStartedDto>.Success(null), callback);
             return;
         }
 
         _backend.Checkout(new SamsungCheckoutStartRequest
         {
             Dto = dto,
-            Callback = result => OnStarted(user, product, result, callback),
+            Callback = flow.Then<RequestResult<SamsungCheckoutStartedDto>>(result => OnStarted(flow, user, product, result, callback)),
             LogCallback = _logCallback,
         });
     }
@@ -241,7 +288,7 @@ public sealed class SamsungBilling : IStoreBilling
         return dto;
     }
 
-    private void OnStarted(UserGameInfo user, Product product, RequestResult<SamsungCheckoutStartedDto> result, Action<CheckoutResult> callback)
+    private void OnStarted(BillingFlow flow, UserGameInfo user, Product product, RequestResult<SamsungCheckoutStartedDto> result, Action<CheckoutResult> callback)
     {
         if (!result.IsSuccess)
         {
@@ -266,10 +313,20 @@ public sealed class SamsungBilling : IStoreBilling
         }
 
         Info("Request SamsungStore for start payment");
-        plugin.StartPayment(started.productId, started.txId, payment => OnPayment(user, pricePackId, started, payment, callback));
+
+        // The store keeps the transaction id as the purchase's pass-through parameter: a purchase that carries
+        // another one was paid for another checkout. An error answer carries none and is this payment's.
+        plugin.StartPayment(
+            started.productId,
+            started.txId,
+            flow.Answer<PurchasedInfo>(
+                "StartPayment",
+                _settings.StorePaymentTimeout,
+                payment => payment?.results?.mPassThroughParam is not { Length: > 0 } passThrough || string.IsNullOrEmpty(started.txId) || passThrough == started.txId,
+                payment => OnPayment(flow, user, pricePackId, started, payment ?? new PurchasedInfo(), callback)));
     }
 
-    private void OnPayment(UserGameInfo user, string pricePackId, SamsungCheckoutStartedDto started, PurchasedInfo payment, Action<CheckoutResult> callback)
+    private void OnPayment(BillingFlow flow, UserGameInfo user, string pricePackId, SamsungCheckoutStartedDto started, PurchasedInfo payment, Action<CheckoutResult> callback)
     {
         var purchaseId = payment.results?.mPurchaseId ?? string.Empty;
         if (HasError(payment.errorInfo))
@@ -282,16 +339,16 @@ public sealed class SamsungBilling : IStoreBilling
         }
 
         Info(SamsungLogStrings.Dump(payment.results));
-        VerifyPayment(user, pricePackId, purchaseId, callback);
+        VerifyPayment(flow, user, pricePackId, purchaseId, callback);
     }
 
-    private void VerifyPayment(UserGameInfo user, string pricePackId, string purchaseId, Action<CheckoutResult> callback)
+    private void VerifyPayment(BillingFlow flow, UserGameInfo user, string pricePackId, string purchaseId, Action<CheckoutResult> callback)
     {
         Info("Request billing verify payment");
         _backend.Checkout(new SamsungCheckoutFinishRequest
         {
             Dto = BuildFinishDto(user, [purchaseId]),
-            Callback = result => OnVerified(pricePackId, purchaseId, result, callback),
+            Callback = flow.Then<RequestResult<SamsungCheckoutFinishedDto>>(result => OnVerified(flow, pricePackId, purchaseId, result, callback)),
             LogCallback = _logCallback,
         });
     }
@@ -303,7 +360,7 @@ public sealed class SamsungBilling : IStoreBilling
         userSocialId = SocialId(user),
     };
 
-    private void OnVerified(string pricePackId, string purchaseId, RequestResult<SamsungCheckoutFinishedDto> result, Action<CheckoutResult> callback)
+    private void OnVerified(BillingFlow flow, string pricePackId, string purchaseId, RequestResult<SamsungCheckoutFinishedDto> result, Action<CheckoutResult> callback)
     {
         if (!result.IsSuccess)
         {
@@ -311,16 +368,21 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        var verdict = result.Result?.purchases is { Count: > 0 } verdicts ? verdicts[0] : null;
-        var verdictId = verdict?.id ?? string.Empty;
+        var verdicts = Entries(result.Result?.purchases, "VerifyPayment");
+        var first = verdicts.Count > 0 ? verdicts[0] : null;
+
+        // Only a verdict on the purchase just paid settles it: one on another id (or on none) would consume that
+        // other purchase and report this one as sold while it stays unconsumed.
+        var verdict = verdicts.Find(candidate => string.Equals(candidate.id, purchaseId, StringComparison.Ordinal));
         if (verdict is null || !IsAccepted(verdict.result))
         {
             var message = "SamsungBilling. VerifyPayment. Verification error., PurchaseId: " + purchaseId + ". "
-                + "PricePackId: " + pricePackId + ", samsungProductId: " + verdictId;
+                + "PricePackId: " + pricePackId + ", samsungProductId: " + ((verdict ?? first)?.id ?? string.Empty);
             Fail(callback, message, ErrorCode.BillingServerVerification);
             return;
         }
 
+        var verdictId = verdict.id ?? string.Empty;
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
         {
@@ -329,7 +391,13 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        plugin.ConsumePurchasedItems(verdictId, consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed, callback));
+        plugin.ConsumePurchasedItems(
+            verdictId,
+            flow.Answer<ConsumedList>(
+                "ConsumePurchasedItems",
+                _settings.StoreAnswerTimeout,
+                consumed => consumed?.results is not { Count: > 0 } items || items.Exists(item => item?.mPurchaseId == verdictId),
+                consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed ?? new ConsumedList(), callback)));
     }
 
     private void OnConsumed(string pricePackId, string purchaseId, string verdictId, ConsumedList consumed, Action<CheckoutResult> callback)
@@ -343,34 +411,36 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        Info(SamsungLogStrings.Dump(consumed.results));
+        Info(SamsungLogStrings.Dump(Entries(consumed.results, "ConsumePurchasedItems")));
         Info("SamsungBilling. Success. PricePackId: " + pricePackId + ", samsungProductId: " + verdictId);
         callback(CheckoutResult.Success());
     }
 
-    private void RecoverPendingPayments(UserGameInfo? user, Action end)
+    private void RecoverPendingPayments(BillingFlow flow, UserGameInfo? user)
     {
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
         {
             Error(UnavailableMessage, ErrorCode.BillingInitialization);
-            end();
+            flow.End();
             return;
         }
 
         if (user is null)
         {
             Error(ConsumeWithoutUserMessage, ErrorCode.Unauthorized);
-            end();
+            flow.End();
             return;
         }
 
         Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
         plugin.SetOperationMode(_paymentsMode);
-        plugin.GetOwnedList(ItemType.item, owned => OnOwnedList(user, owned, end));
+        plugin.GetOwnedList(
+            ItemType.item,
+            flow.Answer<OwnedProductList>("GetOwnedList", _settings.StoreAnswerTimeout, null, owned => OnOwnedList(flow, user, owned ?? new OwnedProductList())));
     }
 
-    private void OnOwnedList(UserGameInfo user, OwnedProductList owned, Action end)
+    private void OnOwnedList(BillingFlow flow, UserGameInfo user, OwnedProductList owned)
     {
         if (HasError(owned.errorInfo))
         {
@@ -378,11 +448,11 @@ public sealed class SamsungBilling : IStoreBilling
             Error(
                 Invariant($"SamsungBilling. ConsumePendingPayments. errorCode:{error.errorCode},errorString:{error.errorString},extraString:{error.extraString}"),
                 ToCommonErrorCode(error.errorCode));
-            end();
+            flow.End();
             return;
         }
 
-        var items = owned.results ?? [];
+        var items = Entries(owned.results, "ConsumePendingPayments");
         Info(SamsungLogStrings.Dump(items));
 
         // The mark is compared exactly: a lower-case "y" is not a consumable item.
@@ -390,38 +460,43 @@ public sealed class SamsungBilling : IStoreBilling
         Info(Invariant($"SamsungBilling. ConsumePendingPayments. Count items to consume: {consumable.Count}"));
         if (consumable.Count == 0)
         {
-            end();
+            flow.End();
             return;
         }
 
-        VerifyPayments(user, consumable, items, end);
+        VerifyPayments(flow, user, consumable, items);
     }
 
-    private void VerifyPayments(UserGameInfo user, List<OwnedProductVo> consumable, List<OwnedProductVo> owned, Action end)
+    private void VerifyPayments(BillingFlow flow, UserGameInfo user, List<OwnedProductVo> consumable, List<OwnedProductVo> owned)
     {
         Info("Request billing for verify payment");
         _backend.Checkout(new SamsungCheckoutFinishRequest
         {
             Dto = BuildFinishDto(user, consumable.Select(static item => item.mPurchaseId ?? string.Empty)),
-            Callback = result => OnPendingVerified(owned, result, end),
+            Callback = flow.Then<RequestResult<SamsungCheckoutFinishedDto>>(result => OnPendingVerified(flow, owned, consumable, result)),
             LogCallback = _logCallback,
         });
     }
 
-    private void OnPendingVerified(List<OwnedProductVo> owned, RequestResult<SamsungCheckoutFinishedDto> result, Action end)
+    private void OnPendingVerified(BillingFlow flow, List<OwnedProductVo> owned, List<OwnedProductVo> sent, RequestResult<SamsungCheckoutFinishedDto> result)
     {
         if (!result.IsSuccess)
         {
             Error(result.Message ?? string.Empty, result.ErrorCode);
-            end();
+            flow.End();
             return;
         }
 
-        var valid = (result.Result?.purchases ?? []).Where(static verdict => verdict is not null && IsAccepted(verdict.result)).ToList();
+        // Only verdicts on purchases that were sent for verification can be consumed: a verdict on any other id
+        // would consume a purchase the server never accepted for this user.
+        var sentIds = sent.Select(static item => item.mPurchaseId ?? string.Empty).ToHashSet(StringComparer.Ordinal);
+        var valid = Entries(result.Result?.purchases, "ConsumePendingPayments")
+            .Where(verdict => IsAccepted(verdict.result) && sentIds.Contains(verdict.id ?? string.Empty))
+            .ToList();
         Info("SamsungBilling. ConsumePendingPayments. Items valid to consume: " + string.Join(", ", valid.Select(static verdict => verdict.id)));
         if (valid.Count == 0)
         {
-            end();
+            flow.End();
             return;
         }
 
@@ -429,40 +504,58 @@ public sealed class SamsungBilling : IStoreBilling
         if (plugin is null)
         {
             Error(UnavailableMessage, ErrorCode.BillingInitialization);
-            end();
+            flow.End();
             return;
         }
 
-        // One listener for every consume call: each answer is handled once, in the order the store gives them. The
-        // store answers each call once, so the recovery ends with the answer to its last call.
-        var unanswered = valid.Count;
-        void OnPendingConsumed(ConsumedList consumed)
+        // One listener for every consume call: each answer is handled once, in the order the store gives them. An
+        // answer names the purchases it consumed; one that names none (an error) stands for one call still waiting.
+        var waiting = valid.Select(static verdict => verdict.id ?? string.Empty).ToList();
+        var listener = flow.Answers<ConsumedList>("ConsumePurchasedItems", _settings.StoreAnswerTimeout, consumed =>
         {
-            try
+            consumed ??= new ConsumedList();
+            var named = Entries(consumed.results, "ConsumePendingPayments").Select(static item => item.mPurchaseId ?? string.Empty).Where(waiting.Contains).ToList();
+            if (named.Count == 0 && consumed.results is { Count: > 0 })
             {
-                if (HasError(consumed.errorInfo))
-                {
-                    var error = consumed.errorInfo!;
-                    Error("SamsungBilling. ConsumePendingPayments, " + ErrorText(error), ToCommonErrorCode(error.errorCode));
-                    return;
-                }
+                return null;
+            }
 
-                Info(SamsungLogStrings.Dump(consumed.results));
-                Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
-            }
-            finally
+            if (named.Count == 0)
             {
-                if (--unanswered == 0)
-                {
-                    end();
-                }
+                waiting.RemoveAt(0);
             }
-        }
+            else
+            {
+                waiting.RemoveAll(named.Contains);
+            }
+
+            OnPendingConsumed(consumed, owned);
+            if (waiting.Count > 0)
+            {
+                return false;
+            }
+
+            flow.End();
+            return true;
+        });
 
         foreach (var verdict in valid)
         {
-            plugin.ConsumePurchasedItems(verdict.id ?? string.Empty, OnPendingConsumed);
+            plugin.ConsumePurchasedItems(verdict.id ?? string.Empty, listener);
         }
+    }
+
+    private void OnPendingConsumed(ConsumedList consumed, List<OwnedProductVo> owned)
+    {
+        if (HasError(consumed.errorInfo))
+        {
+            var error = consumed.errorInfo!;
+            Error("SamsungBilling. ConsumePendingPayments, " + ErrorText(error), ToCommonErrorCode(error.errorCode));
+            return;
+        }
+
+        Info(SamsungLogStrings.Dump(Entries(consumed.results, "ConsumePendingPayments")));
+        Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
     }
 
     private static bool IsAccepted(SamsungPurchasedItemResult result) =>
@@ -479,7 +572,7 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        var products = answer.results ?? [];
+        var products = Entries(answer.results, "GetPrices");
         Info("SamsungBilling. GetPrices. " + SamsungLogStrings.Dump(products));
 
         // An item id listed twice keeps its first record rather than failing the whole price list.
@@ -537,6 +630,8 @@ public sealed class SamsungBilling : IStoreBilling
     private void Info(string message) => _logCallback(new Log(LogSeverity.Log, message, ErrorCode.None));
 
     private void Error(string message, ErrorCode code) => _logCallback(new Log(LogSeverity.Error, message, code));
+
+    private void Warning(string message) => _logCallback(new Log(LogSeverity.Warning, message, ErrorCode.None));
 
     /// <summary>What the facade hands to a new <see cref="SamsungBilling"/>.</summary>
     public sealed class Params
