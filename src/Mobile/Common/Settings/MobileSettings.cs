@@ -120,4 +120,10 @@ public sealed class MobileSettings
 
     /// <summary>The operation mode of the Samsung store's purchase plugin.</summary>
     public PaymentsOperationMode PaymentsMode { get; set; } = PaymentsOperationMode.Prod;
+
+    /// <summary>
+    /// The most bytes the SDK's clients read of one answer (16 MiB unless set); a longer answer fails with
+    /// <see cref="ErrorCode.Unknown"/>. Read when <c>Initialize</c> creates the clients.
+    /// </summary>
+    public int MaxResponseBytes { get; set; } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
 }
