@@ -179,22 +179,16 @@ public sealed class SafeParallelHttpClient
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
     }
 
-    // The request's own headers are checked before the defaults join them (the defaults were checked when set): the
-    // client would refuse such a value only after connecting, and report it as a network failure.
-    private static void CheckOwnHeaders(HttpRequestMessage message)
-    {
-        if (message.Headers.NonValidated.Count > 0)
-        {
-            CheckHeaders(message.Headers);
-        }
+    // The client refuses a header value that cannot go on the wire only once it is connected, and reports that as a
+    // request failure like a lost network. A failed send therefore looks at what it was asked to send: a value that
+    // could never have been sent makes it a refusal. (The defaults were checked when they were set; looking only on
+    // failure keeps the successful path free of the look.)
+    private static RequestRefusedException? Refusal(HttpRequestMessage message, Exception failure) =>
+        (Unsendable(message.Headers) ?? (message.Content is { } content ? Unsendable(content.Headers) : null)) is { } reason
+            ? new RequestRefusedException("The request was refused before sending: the " + reason + ".", failure)
+            : null;
 
-        if (message.Content is { } content)
-        {
-            CheckHeaders(content.Headers);
-        }
-    }
-
-    private static void CheckHeaders(HttpHeaders headers)
+    private static string? Unsendable(HttpHeaders headers)
     {
         foreach (var header in headers.NonValidated)
         {
@@ -202,15 +196,22 @@ public sealed class SafeParallelHttpClient
             {
                 if (HttpClientExtensions.RefusedCharacter(value) is { } reason)
                 {
-                    throw new RequestRefusedException($"The request was refused before sending: the value of the header '{header.Key}' holds {reason}.");
+                    return $"value of the header '{header.Key}' holds {reason}";
                 }
             }
         }
+
+        return null;
     }
 
     private static void AddDefaults(HttpRequestMessage message, DefaultHeaders.Entry[] defaults)
     {
         // As the client does with its own defaults: a header that the request sets itself wins.
+        if (defaults.Length == 0)
+        {
+            return;
+        }
+
         var headers = message.Headers;
         foreach (var entry in defaults)
         {
@@ -244,7 +245,6 @@ public sealed class SafeParallelHttpClient
 
                 using (message)
                 {
-                    CheckOwnHeaders(message!);
                     AddDefaults(message!, transport._defaults.Current);
                     var client = transport._client;
                     string body;
@@ -261,6 +261,10 @@ public sealed class SafeParallelHttpClient
                     catch (HttpRequestException limit) when (limit.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
                     {
                         throw new ResponseTooLargeException(HttpClientExtensions.Address(message!), client.MaxResponseContentBufferSize, limit);
+                    }
+                    catch (HttpRequestException failure) when (Refusal(message!, failure) is { } refused)
+                    {
+                        throw refused;
                     }
 
                     _result = RequestResult<TResult>.Success(getResult(HttpClientExtensions.Decode<TAnswer>(body)));
