@@ -13,11 +13,18 @@ public static class RatioProbe
 {
     public static void Run(TextWriter output, HttpRound transport, DirectRound direct, int blocks = 5)
     {
+        // Both sides warm alike (tiered compilation, the pool's threads, the connections) before anything is timed.
+        for (var i = 0; i < 3; i++)
+        {
+            transport.Run(10_000, HttpTransportBenchmarks.InFlight);
+            direct.Run(10_000, HttpTransportBenchmarks.InFlight);
+        }
+
         output.WriteLine();
         output.WriteLine("| requests | in flight | blocks x pairs | transport median (ms) | HttpClient median (ms) | ratio range (min-max) | ratio of medians |");
         output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
         // About as many requests per block at either size, so that short rounds do not make a noisier figure.
-        foreach (var (requests, pairs) in new[] { (1_000, 61), (10_000, 15) })
+        foreach (var (requests, pairs) in new[] { (1_000, 61), (10_000, 25) })
         {
             var ratios = new List<double>();
             var allTransport = new List<double>();
@@ -54,7 +61,7 @@ public static class RatioProbe
             output.WriteLine("  block ratios: " + string.Join(", ", ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture))));
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"  allocated per request (every thread, server included): transport {Allocated(() => transport.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B, HttpClient {Allocated(() => direct.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B"));
+                $"  allocated per request (every thread, server included): transport {Allocated(() => transport.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B, HttpClient {Allocated(() => direct.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B; gen-0 collections per round: transport {Collections(() => transport.Run(requests, HttpTransportBenchmarks.InFlight))}, HttpClient {Collections(() => direct.Run(requests, HttpTransportBenchmarks.InFlight))}"));
         }
     }
 
@@ -70,6 +77,13 @@ public static class RatioProbe
         var before = GC.GetTotalAllocatedBytes(precise: true);
         round();
         return GC.GetTotalAllocatedBytes(precise: true) - before;
+    }
+
+    private static int Collections(Func<int> round)
+    {
+        var before = GC.CollectionCount(0);
+        round();
+        return GC.CollectionCount(0) - before;
     }
 
     private static double Median(List<double> values)
