@@ -61,7 +61,7 @@ public static class RatioProbe
             output.WriteLine("  block ratios: " + string.Join(", ", ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture))));
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"  allocated per request (every thread, server included): transport {Allocated(() => transport.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B, HttpClient {Allocated(() => direct.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B; gen-0 collections per round: transport {Collections(() => transport.Run(requests, HttpTransportBenchmarks.InFlight))}, HttpClient {Collections(() => direct.Run(requests, HttpTransportBenchmarks.InFlight))}"));
+                $"  allocated per request (every thread, server included): transport {Allocated(() => transport.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B, HttpClient {Allocated(() => direct.Run(requests, HttpTransportBenchmarks.InFlight)) / requests:F0} B; gen-0 collections per round: transport {Collections(() => transport.Run(requests, HttpTransportBenchmarks.InFlight))}, HttpClient {Collections(() => direct.Run(requests, HttpTransportBenchmarks.InFlight))}; GC pause per round (ms): transport {Paused(() => transport.Run(requests, HttpTransportBenchmarks.InFlight)):F2}, HttpClient {Paused(() => direct.Run(requests, HttpTransportBenchmarks.InFlight)):F2}"));
         }
     }
 
@@ -77,6 +77,13 @@ public static class RatioProbe
         var before = GC.GetTotalAllocatedBytes(precise: true);
         round();
         return GC.GetTotalAllocatedBytes(precise: true) - before;
+    }
+
+    private static double Paused(Func<int> round)
+    {
+        var before = GC.GetTotalPauseDuration();
+        round();
+        return (GC.GetTotalPauseDuration() - before).TotalMilliseconds;
     }
 
     private static int Collections(Func<int> round)
