@@ -4,6 +4,7 @@ using Quillmark.Engine.Android;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
 using Quillmark.Mobile.Common.Backend.Billing;
+using Quillmark.Mobile.Common.Backend.Billing.Entities;
 using Quillmark.Mobile.Common.Misc;
 using Quillmark.Mobile.Common.Rate;
 using Quillmark.Mobile.Common.Settings;
@@ -117,6 +118,19 @@ public sealed class MobileSdkOrderTests : ServicesTest
         sdk.Initialize(settings => Configure(settings, GameId, BaseUrl, MobilePlatform.SamsungStore));
         Assert.Equal(MobilePlatform.SamsungStore, sdk.Platform);
         Assert.Equal("[QuillmarkMobile] $SamsungStore Initialize for gameId: 101", Assert.Single(Logs).Message);
+    }
+
+    [Fact]
+    public void A_checkout_without_a_user_logs_its_record_before_the_callback_runs()
+    {
+        var sdk = new ProbeSdk(_root);
+        sdk.Log += Capture;
+        sdk.Initialize(settings => Configure(settings, GameId, BaseUrl));
+        Log[]? logsAtCallback = null;
+
+        sdk.Checkout(new Product { PriceId = 1 }, _ => logsAtCallback = LogsSnapshot());
+
+        Assert.Contains(logsAtCallback!, record => (record.Type, record.Message, record.ErrorCode) == (LogSeverity.Error, "user unauthorized", ErrorCode.Unauthorized));
     }
 
     private static void Configure(MobileSettings settings, int gameId, string backendUrl, MobilePlatform? platform = MobilePlatform.Portal)
