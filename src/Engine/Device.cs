@@ -16,6 +16,7 @@ public static class Device
     private static string? _operatingSystem;
     private static string? _model;
     private static string? _uniqueIdentifier;
+    private static RegionInfo? _region;
 
     /// <summary>The system language (this machine's user-interface culture by default).</summary>
     public static SystemLanguage SystemLanguage
@@ -45,9 +46,21 @@ public static class Device
         set => _uniqueIdentifier = value;
     }
 
+    /// <summary>
+    /// The device's region, for its ISO 3166 country and ISO 4217 currency codes: this machine's region by default;
+    /// when the machine names none (the invariant culture, as under the C locale) the region of the LC_ALL,
+    /// LC_MONETARY or LANG locale, else the United States.
+    /// </summary>
+    public static RegionInfo Region
+    {
+        get => _region ?? ReadRegion();
+        set => _region = value;
+    }
+
     /// <summary>Restores every query to this machine's value.</summary>
     public static void ResetToDefaults()
     {
+        _region = null;
         _language = null;
         _operatingSystem = null;
         _model = null;
@@ -121,6 +134,46 @@ public static class Device
             _ => SystemLanguage.Unknown,
         };
     }
+
+    private static RegionInfo ReadRegion()
+    {
+        var current = RegionInfo.CurrentRegion;
+        if (IsRealRegion(current))
+        {
+            return current;
+        }
+
+        // A locale name such as de_DE.UTF-8 or sr_RS@latin names the region after the underscore.
+        foreach (var variable in new[] { "LC_ALL", "LC_MONETARY", "LANG" })
+        {
+            var locale = Environment.GetEnvironmentVariable(variable);
+            var underscore = locale?.IndexOf('_', StringComparison.Ordinal) ?? -1;
+            if (underscore < 0)
+            {
+                continue;
+            }
+
+            var code = locale![(underscore + 1)..].Split('.', '@')[0];
+            try
+            {
+                var region = new RegionInfo(code);
+                if (IsRealRegion(region))
+                {
+                    return region;
+                }
+            }
+            catch (ArgumentException)
+            {
+                // Not a region name; try the next variable.
+            }
+        }
+
+        return new RegionInfo("US");
+    }
+
+    // The invariant region stands for "no region": its codes (IV, XDR) are no country's and no currency's.
+    private static bool IsRealRegion(RegionInfo region) =>
+        region.TwoLetterISORegionName.Length == 2 && region.TwoLetterISORegionName != "IV" && region.ISOCurrencySymbol.Length == 3 && region.ISOCurrencySymbol != "XDR";
 
     private static string ReadModel()
     {

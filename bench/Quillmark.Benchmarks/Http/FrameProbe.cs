@@ -8,6 +8,7 @@ namespace Quillmark.Benchmarks.Http;
 /// <summary>
 /// Records how long each main-thread frame takes while rounds of growing size run through the mobile transport:
 /// the frames must stay short and flat however many requests are under way, since no frame waits on the network.
+/// Then runs the transport and HttpClient in interleaved rounds (<see cref="RatioProbe"/>).
 /// </summary>
 public static class FrameProbe
 {
@@ -20,7 +21,7 @@ public static class FrameProbe
         var round = new HttpRound(new SafeParallelHttpClient(new HttpClient { BaseAddress = server.BaseAddress }, "BenchClient"), HttpTransportBenchmarks.Path);
 
         // Warm the pool, the connections and the code first.
-        round.Run(HttpTransportBenchmarks.Requests, HttpTransportBenchmarks.InFlight);
+        round.Run(HttpTransportBenchmarks.DefaultRequests, HttpTransportBenchmarks.InFlight);
 
         output.WriteLine("| requests | in flight | frames | median frame (µs) | p99 frame (µs) | max frame (µs) |");
         output.WriteLine("|---:|---:|---:|---:|---:|---:|");
@@ -33,6 +34,11 @@ public static class FrameProbe
                 CultureInfo.InvariantCulture,
                 $"| {requests} | {HttpTransportBenchmarks.InFlight} | {frames.Count} | {At(frames, 0.5):F1} | {At(frames, 0.99):F1} | {frames[^1] * 1000:F1} |"));
         }
+
+        using var directClient = new HttpClient { BaseAddress = server.BaseAddress };
+        var direct = new DirectRound(directClient, HttpTransportBenchmarks.Path);
+        direct.Run(HttpTransportBenchmarks.DefaultRequests, HttpTransportBenchmarks.InFlight);
+        RatioProbe.Run(output, round, direct);
 
         World.Reset();
     }

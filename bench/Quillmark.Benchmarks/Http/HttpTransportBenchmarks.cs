@@ -9,14 +9,14 @@ using MobileDispatcher = Quillmark.Mobile.Common.Misc.MainThreadDispatcher;
 namespace Quillmark.Benchmarks.Http;
 
 /// <summary>
-/// 1,000 requests against a stand-in service on 127.0.0.1 with up to 32 in flight: the mobile SDK's transport
-/// (a blocking worker per request, answers through the main-thread dispatcher) beside HttpClient called directly
-/// with the same concurrency.
+/// 1,000 and 10,000 requests against a stand-in service on 127.0.0.1 with up to 32 in flight: the mobile SDK's
+/// transport (a work item per request that awaits the network, answers through the main-thread dispatcher, where each
+/// callback sends the next request) beside HttpClient called directly with the same concurrency.
 /// </summary>
 [MemoryDiagnoser]
 public class HttpTransportBenchmarks
 {
-    public const int Requests = 1_000;
+    public const int DefaultRequests = 1_000;
     public const int InFlight = 32;
     public const string Path = "bench/user";
 
@@ -26,8 +26,12 @@ public class HttpTransportBenchmarks
 
     private StandInServer _server = null!;
     private HttpRound _round = null!;
-    private HttpClient _direct = null!;
-    private int _next;
+    private HttpClient _directClient = null!;
+    private DirectRound _direct = null!;
+
+    /// <summary>Requests per invocation: the smoke run takes the first.</summary>
+    [Params(DefaultRequests, 10_000)]
+    public int Requests { get; set; } = DefaultRequests;
 
     [GlobalSetup]
     public void Setup()
@@ -37,13 +41,14 @@ public class HttpTransportBenchmarks
         World.CreateObject("MainThreadDispatcher").AddComponent<MobileDispatcher>();
         World.RunFrame();
         _round = new HttpRound(new SafeParallelHttpClient(new HttpClient { BaseAddress = _server.BaseAddress }, "BenchClient"), Path);
-        _direct = new HttpClient { BaseAddress = _server.BaseAddress };
+        _directClient = new HttpClient { BaseAddress = _server.BaseAddress };
+        _direct = new DirectRound(_directClient, Path);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _direct.Dispose();
+        _directClient.Dispose();
         _server.Dispose();
         World.Reset();
     }
@@ -56,37 +61,5 @@ public class HttpTransportBenchmarks
     public int Transport() => _round.Run(Requests, InFlight);
 
     [Benchmark(Baseline = true, Description = "HttpClient directly")]
-    public int Direct() => DirectAsync().GetAwaiter().GetResult();
-
-    private async Task<int> DirectAsync()
-    {
-        _next = 0;
-        var workers = new Task<int>[InFlight];
-        for (var i = 0; i < workers.Length; i++)
-        {
-            workers[i] = Worker();
-        }
-
-        var answered = 0;
-        foreach (var count in await Task.WhenAll(workers).ConfigureAwait(false))
-        {
-            answered += count;
-        }
-
-        return answered == Requests ? answered : throw new InvalidOperationException("Answered " + answered + ".");
-    }
-
-    private async Task<int> Worker()
-    {
-        var answered = 0;
-        while (Interlocked.Increment(ref _next) <= Requests)
-        {
-            using var response = await _direct.GetAsync(Path).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            answered += body.Length > 0 ? 1 : 0;
-        }
-
-        return answered;
-    }
+    public int Direct() => _direct.Run(Requests, InFlight);
 }

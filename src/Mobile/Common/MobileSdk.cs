@@ -33,17 +33,18 @@ public class MobileSdk
 {
     private const string NotInitializedMessage = "QuillmarkMobile is not initialized: call Initialize first.";
 
+    private Action<Log>? _log;
+
     /// <summary>The settings of the last <see cref="Initialize"/>; null before the first.</summary>
     public MobileSettings? Settings;
 
-    private readonly SceneObject _root;
-    private Action<Log>? _log;
     private MobilePlatform? _platform;
     private IDeviceStorage? _storage;
     private BackendClient? _backend;
     private IStoreBilling? _billing;
     private IUserInfo? _userInfo;
     private IRateDialog? _rateDialog;
+    private readonly SceneObject _root;
     private UserGameInfo? _currentUser;
 
     /// <summary>Creates the SDK bound to its root object, which carries its engine components.</summary>
@@ -63,9 +64,6 @@ public class MobileSdk
 
     /// <summary>The platform found by the first <see cref="Initialize"/>, kept for the life of the SDK.</summary>
     public MobilePlatform Platform => _platform ??= RequireSettings().Platform;
-
-    /// <summary>Whether a signed-in user is stored, as the platform's user info tells.</summary>
-    public virtual bool HasLoggedInUser => UserInfo.HasLoggedInUser;
 
     /// <summary>The device storage of the signed-in user.</summary>
     protected IDeviceStorage Storage => _storage ?? throw new InvalidOperationException(NotInitializedMessage);
@@ -131,6 +129,9 @@ public class MobileSdk
         ArgumentNullException.ThrowIfNull(callback);
         UserInfo.LoginAsGuest(KeepCurrentUser(callback));
     }
+
+    /// <summary>Whether a signed-in user is stored, as the platform's user info tells.</summary>
+    public virtual bool HasLoggedInUser => UserInfo.HasLoggedInUser;
 
     /// <summary>Reads prices through the store billing.</summary>
     /// <param name="productToPriceId">The store's product ids mapped to the host's price ids.</param>

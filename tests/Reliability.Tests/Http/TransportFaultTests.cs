@@ -21,20 +21,30 @@ public sealed class TransportFaultTests : IDisposable
     private const string ClientName = "ReliabilityClient";
     private static readonly TimeSpan _clientTimeout = TimeSpan.FromSeconds(2);
 
+    private const int MaxResponseBytes = 256 * 1024;
+
     private readonly ITestOutputHelper _output;
     private readonly StandInServer _server;
+    private readonly StandInServer _elsewhere;
+    private int _elsewhereHits;
 
     public TransportFaultTests(ITestOutputHelper output)
     {
         _output = output;
         World.Reset();
         World.CreateObject("Dispatcher").AddComponent<MainThreadDispatcher>();
-        _server = StandInServer.Start(app => app.MapPost("/fault/{kind}/{id}", Answer));
+        _elsewhere = StandInServer.Start(app => app.Map("/{**path}", () =>
+        {
+            Interlocked.Increment(ref _elsewhereHits);
+            return "{\"uid\":5,\"isNew\":true,\"token\":\"t\"}";
+        }));
+        _server = StandInServer.Start(app => app.MapPost("/fault/{kind}/{id}", (HttpContext context, string kind, int id) => Answer(context, kind, id, _elsewhere.BaseAddress)));
     }
 
     public void Dispose()
     {
         _server.Dispose();
+        _elsewhere.Dispose();
         World.Reset();
     }
 
@@ -49,9 +59,12 @@ public sealed class TransportFaultTests : IDisposable
         ("stall", ErrorCode.ConnectTimeout, 3),
         ("abort", ErrorCode.NetworkNotAvailable, 12),
         ("notjson", ErrorCode.Unknown, 10),
+        ("redirect", ErrorCode.Unknown, 4),
+        ("bigerror", ErrorCode.ServerInternal, 4),
+        ("endless", ErrorCode.Unknown, 2),
     ];
 
-    private static async Task Answer(HttpContext context, string kind, int id)
+    private static async Task Answer(HttpContext context, string kind, int id, Uri elsewhere)
     {
         const string body = "{\"uid\":5,\"isNew\":true,\"token\":\"t\"}";
         switch (kind)
@@ -84,6 +97,31 @@ public sealed class TransportFaultTests : IDisposable
             case "abort":
                 context.Abort();
                 break;
+            case "redirect":
+                // To another host, which must never see the request or its body.
+                context.Response.StatusCode = id % 2 == 0 ? 302 : 307;
+                context.Response.Headers.Location = new Uri(elsewhere, "/taken").AbsoluteUri;
+                break;
+            case "bigerror":
+                context.Response.StatusCode = 500;
+                await context.Response.WriteAsync(new string('x', 200_000));
+                break;
+            case "endless":
+                // A body without end: only the client's size limit stops it.
+                var chunk = new byte[16 * 1024];
+                try
+                {
+                    while (true)
+                    {
+                        await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client stopped reading at its limit and closed the connection.
+                }
+
+                break;
             default:
                 await context.Response.WriteAsync("<html>not json</html>");
                 break;
@@ -102,8 +140,9 @@ public sealed class TransportFaultTests : IDisposable
         var calls = new int[Requests];
         var results = new RequestResult<AuthenticationResultDto>?[Requests];
         var offMainThread = 0;
-        var http = new HttpClient { BaseAddress = _server.BaseAddress, Timeout = _clientTimeout };
-        var transport = new SafeParallelHttpClient(http, ClientName);
+        var http = SafeParallelHttpClient.CreateHttpClient(_server.BaseAddress.AbsoluteUri);
+        http.Timeout = _clientTimeout;
+        var transport = new SafeParallelHttpClient(http, ClientName) { MaxResponseBytes = MaxResponseBytes };
         var watch = Stopwatch.StartNew();
 
         for (var id = 0; id < Requests; id++)
@@ -158,7 +197,9 @@ public sealed class TransportFaultTests : IDisposable
             var (kind, code) = expected[id];
             var sound = result.ErrorCode == code
                 && result.IsSuccess == (code == ErrorCode.None)
-                && (result.IsSuccess ? result.Result is { Uid: 5, IsNew: true } : result.Message!.StartsWith(ClientName + ". ", StringComparison.Ordinal));
+                && (result.IsSuccess
+                    ? result.Result is { Uid: 5, IsNew: true }
+                    : result.Message!.StartsWith(ClientName + ". ", StringComparison.Ordinal) && result.Message.Length < 1_500);
             if (!sound)
             {
                 wrong.Add($"{id} {kind}: {result.ErrorCode} {result.Message}");
@@ -166,6 +207,7 @@ public sealed class TransportFaultTests : IDisposable
         }
 
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Take(10)));
+        Assert.Equal(0, Volatile.Read(ref _elsewhereHits));
         figures.Report("requests", Requests);
         foreach (var group in expected.GroupBy(e => e.Kind).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -175,6 +217,8 @@ public sealed class TransportFaultTests : IDisposable
         figures.Report("callbacks exactly once", calls.Count(c => c == 1));
         figures.Report("callbacks off the main thread", offMainThread);
         figures.Report("wrongly mapped", wrong.Count);
+        figures.Report("requests that reached the host redirected to", Volatile.Read(ref _elsewhereHits));
+        figures.Report("longest failure message (characters)", results.Where(r => r is { IsSuccess: false }).Max(r => r!.Message!.Length));
         figures.Report("time to the last callback (s)", elapsed.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture));
     }
 }

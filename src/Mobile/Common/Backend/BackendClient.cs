@@ -5,6 +5,7 @@ using Quillmark.Mobile.Common.Backend.Billing.Samsung;
 using Quillmark.Mobile.Common.Backend.Desktop;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Misc;
+using Quillmark.Mobile.Common.Misc.Clients;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Platforms.Portal.Billing;
 
@@ -33,7 +34,7 @@ public sealed class BackendClient
     /// <param name="settings">The settings.</param>
     /// <exception cref="KeyNotFoundException">The platform has no default billing address and none was set.</exception>
     public BackendClient(Action<Log>? logCallback, MobilePlatform platform, MobileSettings settings)
-        : this(logCallback, settings, backendUrl => CreateBillingClient(platform, backendUrl))
+        : this(logCallback, settings, billingUrl => CreateBillingClient(platform, billingUrl, settings.MaxResponseBytes))
     {
     }
 
@@ -54,6 +55,7 @@ public sealed class BackendClient
         ArgumentNullException.ThrowIfNull(settings);
         _logCallback = logCallback;
         DesktopClient = new DesktopClient(settings.BackendUrl);
+        DesktopClient.Transport.MaxResponseBytes = settings.MaxResponseBytes;
 
         // The web account address is read first: BillingUrl may fail for a platform without a billing address.
         BillingClient = billingClient(settings.BillingUrl);
@@ -95,10 +97,22 @@ public sealed class BackendClient
         });
     }
 
-    private static IBillingClient CreateBillingClient(MobilePlatform platform, string billingUrl) => platform switch
+    private static IBillingClient CreateBillingClient(MobilePlatform platform, string billingUrl, int maxResponseBytes)
     {
-        MobilePlatform.SamsungStore => new SamsungBillingClient(billingUrl),
-        MobilePlatform.Aptoide => new AptoideBillingClient(billingUrl),
-        _ => new PortalBillingClient(billingUrl),
-    };
+        switch (platform)
+        {
+            case MobilePlatform.SamsungStore:
+                var samsung = new SamsungBillingClient(billingUrl);
+                samsung.Transport.MaxResponseBytes = maxResponseBytes;
+                return samsung;
+            case MobilePlatform.Aptoide:
+                var aptoide = new AptoideBillingClient(billingUrl);
+                aptoide.Transport.MaxResponseBytes = maxResponseBytes;
+                return aptoide;
+            default:
+                var portal = new PortalBillingClient(billingUrl);
+                portal.Transport.MaxResponseBytes = maxResponseBytes;
+                return portal;
+        }
+    }
 }

@@ -43,6 +43,9 @@ public sealed class MainThreadDispatcher : Component
         }
     }
 
+    /// <summary>The registered live dispatcher, or null: <see cref="Instance"/> without its error. Safe from any thread.</summary>
+    internal static MainThreadDispatcher? Registered => _instance is { IsAlive: true } registered ? registered : null;
+
     /// <summary>The number of actions waiting for the next drain.</summary>
     public int PendingCount => _executionQueue.Count;
 

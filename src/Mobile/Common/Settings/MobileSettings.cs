@@ -134,4 +134,10 @@ public sealed class MobileSettings
     /// that stays with the store and is settled by the next pending-payment recovery.
     /// </summary>
     public TimeSpan StorePaymentTimeout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The most bytes the SDK's clients read of one answer (16 MiB unless set); a longer answer fails with
+    /// <see cref="ErrorCode.Unknown"/>. Read when <c>Initialize</c> creates the clients.
+    /// </summary>
+    public int MaxResponseBytes { get; set; } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
 }

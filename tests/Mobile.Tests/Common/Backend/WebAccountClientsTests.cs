@@ -7,6 +7,7 @@ using Quillmark.Mobile.Common.Backend.Collector;
 using Quillmark.Mobile.Common.Backend.Desktop;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Misc.Clients;
+using Quillmark.Mobile.Common.Misc.Exceptions;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Common.Storage;
 using Quillmark.Mobile.Platforms.Portal.Billing;
@@ -143,6 +144,39 @@ public sealed class WebAccountClientsTests : ServicesTest
         Assert.StartsWith("DesktopClient. Message: InternalServerError: ", Logs[0].Message, StringComparison.Ordinal);
         Assert.Equal((LogSeverity.Exception, ErrorCode.Unknown), (Logs[1].Type, Logs[1].ErrorCode));
         Assert.StartsWith("Message: InternalServerError: ", Logs[1].Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("session token", "tok\r\nX-Injected: 1", "DesktopClient. The request was refused before sending: the value of the header 'token' holds a line break.")]
+    [InlineData("session token", "t\u00f6ken", "DesktopClient. The request was refused before sending: the value of the header 'token' holds a character outside ASCII.")]
+    [InlineData("fingerprint", "Agent\nX-Injected: 1", "CollectorClient. The request was refused before sending: the value of the header 'User-Agent' holds a line break.")]
+    [InlineData("caller's request", "\u00dcber-Agent", "CollectorClient. The request was refused before sending: the value of the header 'User-Agent' holds a character outside ASCII.")]
+    public void A_value_that_cannot_go_in_a_header_ends_the_request_as_a_failed_result_without_sending(string request, string value, string message)
+    {
+        Preferences.SetString("101:UserId", "5");
+        Preferences.SetString("101:UserToken", value);
+        var sent = Accounts.Received.Count;
+        RequestResult<string>? result = null;
+
+        switch (request)
+        {
+            case "session token":
+                new DesktopClient(BaseUrl).GetGameSessionToken(GameId, new DeviceStorage(GameId).TryGetUser()!, received => result = received);
+                break;
+            case "fingerprint":
+                new CollectorClient(BaseUrl) { UserAgent = value }.GetPayload(received => result = received);
+                break;
+            default:
+                new CollectorClient(BaseUrl) { UserAgent = value }.Send(new HttpRequestMessage(HttpMethod.Get, "/api/devicefingerprint"), received => result = received);
+                break;
+        }
+
+        Assert.Null(result);
+        PumpUntil(() => result is not null);
+
+        Assert.Equal((false, ErrorCode.Unknown, message), (result!.IsSuccess, result.ErrorCode, result.Message));
+        Assert.IsType<RequestRefusedException>(result.InnerException);
+        Assert.Equal(sent, Accounts.Received.Count);
     }
 
     [Fact]

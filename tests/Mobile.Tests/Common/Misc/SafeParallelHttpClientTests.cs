@@ -7,6 +7,13 @@ using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Misc.Clients;
 using Quillmark.Mobile.Common.Misc.Exceptions;
 using Quillmark.Mobile.Common.Misc.Extensions;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung;
+using Quillmark.Mobile.Common.Backend.Billing.Samsung.Dtos;
+using Quillmark.Mobile.Common.Backend.Desktop;
+using Quillmark.Mobile.Common.Misc;
+using Quillmark.Mobile.Common.Settings;
+using Quillmark.Mobile.Platforms.Portal.Billing;
+using Quillmark.Mobile.Platforms.Portal.Billing.Dtos;
 using Quillmark.Mobile.Tests.Support;
 
 namespace Quillmark.Mobile.Tests.Common.Misc;
@@ -201,7 +208,10 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     [InlineData("abc\r\nX-Injected: 1")]
     [InlineData("abc\nX-Injected: 1")]
     [InlineData("abc\0")]
-    public void A_header_value_with_a_line_break_is_refused_and_the_earlier_value_stays(string value)
+    [InlineData("t\u00f6ken")]
+    [InlineData("abc\u0001")]
+    [InlineData("abc\u007f")]
+    public void A_header_value_that_cannot_go_on_the_wire_is_refused_and_the_earlier_value_stays(string value)
     {
         var transport = Transport();
         transport.DefaultRequestHeaders.Replace("token", "kept");
@@ -246,6 +256,190 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     }
 
     [Fact]
+    public void A_header_that_the_request_itself_carries_and_the_client_cannot_send_fails_as_unknown_and_sends_nothing()
+    {
+        var transport = Transport();
+        var before = _server.Counted;
+        var message = Get("/counted");
+        message.Headers.TryAddWithoutValidation("X-Name", "J\u00fcrgen");
+        RequestResult<GameSessionDto>? received = null;
+
+        transport.Send<GameSessionDto>(message, result => received = result);
+        PumpUntil(() => received is not null);
+
+        Assert.Equal((false, ErrorCode.Unknown), (received!.IsSuccess, received.ErrorCode));
+        Assert.IsType<RequestRefusedException>(received.InnerException);
+        Assert.Equal("DesktopClient. The request was refused before sending: the value of the header 'X-Name' holds a character outside ASCII.", received.Message);
+        Assert.Equal(before, _server.Counted);
+    }
+
+    [Fact]
+    public void Headers_replaced_while_requests_are_under_way_go_out_whole_one_value_each()
+    {
+        var transport = Transport();
+        var results = new List<RequestResult<GameSessionDto>>();
+        for (var i = 0; i < 200; i++)
+        {
+            transport.DefaultRequestHeaders.Replace("token", "value-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("other", new string('o', i % 7));
+            transport.Send<GameSessionDto>(Get("/headers"), results.Add);
+        }
+
+        PumpUntil(() => results.Count == 200);
+
+        Assert.All(results, result =>
+        {
+            Assert.True(result.IsSuccess, result.Message);
+            Assert.Equal(1, result.Result!.GameId);
+            Assert.Matches("^value-[0-9]+$", result.Result.Token);
+        });
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_a_failed_result_with_its_status_name_and_nothing_reaches_the_other_host(int status)
+    {
+        var transport = Transport();
+        transport.DefaultRequestHeaders.Replace("token", "secret");
+        var message = new HttpRequestMessage(HttpMethod.Post, $"/redirect/{status}/purchase").WithJsonContent(new AuthRequestDto { SessionSource = "Portal", GameId = 101 });
+        RequestResult<GameSessionDto>? received = null;
+
+        transport.Send<GameSessionDto>(message, result => received = result);
+        PumpUntil(() => received is not null);
+
+        var name = HttpStatusNames.Get((HttpStatusCode)status);
+        Assert.Equal((false, ErrorCode.Unknown), (received!.IsSuccess, received.ErrorCode));
+        Assert.StartsWith($"DesktopClient. Message: {name}: ", received.Message, StringComparison.Ordinal);
+        Assert.EndsWith($"\nStatus Code: {name}\n", received.Message, StringComparison.Ordinal);
+        Assert.Empty(_server.ElsewhereReceived);
+    }
+
+    [Theory]
+    [InlineData("web-store checkout", 307)]
+    [InlineData("web-store checkout", 302)]
+    [InlineData("guest sign-in", 307)]
+    [InlineData("galaxy store start", 308)]
+    public void The_sdk_clients_send_neither_their_credential_nor_their_body_to_a_host_they_are_redirected_to(string request, int status)
+    {
+        _server.RedirectStatus = status;
+        var redirecting = _server.Redirecting.BaseAddress.AbsoluteUri;
+        string? failure = null;
+        ErrorCode code = ErrorCode.None;
+        var done = false;
+        switch (request)
+        {
+            case "web-store checkout":
+                new PortalBillingClient(redirecting).Checkout(new PortalCheckoutRequest
+                {
+                    Dto = new CheckoutRequestDto { ReturnUrl = "app://paid?guid=1" },
+                    AccessToken = "secret",
+                    Callback = result => (failure, code, done) = (result.Message, result.ErrorCode, true),
+                });
+                break;
+            case "guest sign-in":
+                var desktop = new DesktopClient(redirecting);
+                desktop.Transport.DefaultRequestHeaders.Replace("token", "secret");
+                desktop.Authenticate(101, MobilePlatform.Portal, result => (failure, code, done) = (result.Message, result.ErrorCode, true));
+                break;
+            default:
+                new SamsungBillingClient(redirecting).Checkout(new SamsungCheckoutStartRequest
+                {
+                    Dto = new SamsungCheckoutStartDto { appKey = "secret" },
+                    Callback = result => (failure, code, done) = (result.Message, result.ErrorCode, true),
+                });
+                break;
+        }
+
+        PumpUntil(() => done, request);
+
+        Assert.Equal(ErrorCode.Unknown, code);
+        Assert.EndsWith("\nStatus Code: " + HttpStatusNames.Get((HttpStatusCode)status) + "\n", failure, StringComparison.Ordinal);
+        Assert.Empty(_server.ElsewhereReceived);
+    }
+
+    [Theory]
+    [InlineData("/endless", 256 * 1024)]
+    [InlineData("/endless", SafeParallelHttpClient.DefaultMaxResponseBytes)]
+    [InlineData("/sized/300000", 256 * 1024)]
+    public void An_answer_past_the_size_limit_fails_as_unknown_without_being_kept(string path, int limit)
+    {
+        var transport = Transport();
+        if (limit != transport.MaxResponseBytes)
+        {
+            transport.MaxResponseBytes = limit;
+        }
+
+        var result = Exchange<string>(transport, path);
+
+        Assert.Equal((false, ErrorCode.Unknown, null), (result.IsSuccess, result.ErrorCode, result.Result));
+        var error = Assert.IsType<ResponseTooLargeException>(result.InnerException);
+        Assert.Equal(limit, error.Limit);
+        Assert.Equal($"DesktopClient. The answer of {new Uri(_server.BaseAddress, path).AbsoluteUri} is larger than {limit} bytes, the most this client reads of one answer.", result.Message);
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    public void An_answer_of_exactly_the_limit_is_read_and_one_byte_more_is_not(int length, bool read)
+    {
+        var transport = Transport();
+        transport.MaxResponseBytes = 1000;
+
+        var result = Exchange<string>(transport, "/sized/" + length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(read, result.IsSuccess);
+        Assert.Equal(read ? length : 0, result.Result?.Length ?? 0);
+    }
+
+    [Fact]
+    public void The_size_limit_is_set_before_the_first_request_and_must_be_positive()
+    {
+        var transport = Transport();
+        Assert.Throws<ArgumentOutOfRangeException>(() => transport.MaxResponseBytes = 0);
+
+        Exchange<GameSessionDto>(transport, "/record");
+
+        Assert.Throws<InvalidOperationException>(() => transport.MaxResponseBytes = 1000);
+    }
+
+    [Theory]
+    [InlineData(500, 1000, false)]
+    [InlineData(500, 1001, true)]
+    [InlineData(404, 5_000_000, true)]
+    public void A_long_failure_body_is_quoted_cut_in_the_two_line_form(int status, int length, bool cut)
+    {
+        var path = $"/long-status/{status}/{length}";
+        var result = Exchange<GameSessionDto>(path);
+
+        var name = HttpStatusNames.Get((HttpStatusCode)status);
+        var quoted = cut ? new string('x', 1000) + $"... (cut: {length} characters in all)" : new string('x', length);
+        Assert.Equal($"DesktopClient. Message: {name}: {new Uri(_server.BaseAddress, path).AbsoluteUri}, {quoted}\nStatus Code: {name}\n", result.Message);
+        Assert.Equal(status == 500 ? ErrorCode.ServerInternal : ErrorCode.Unknown, result.ErrorCode);
+    }
+
+    [Fact]
+    public void Without_a_registered_dispatcher_at_the_hand_off_the_outcome_is_lost_with_a_console_warning()
+    {
+        World.FindObject("Dispatcher")!.Destroy();
+
+        var transport = Transport();
+        var before = _server.Counted;
+        var called = false;
+
+        transport.Send<GameSessionDto>(Get("/counted"), _ => called = true);
+        PumpUntil(() => ConsoleLog.Contains("[DesktopClient] No MainThreadDispatcher is registered: the outcome of a request is lost."), "the lost hand-off");
+
+        // A dispatcher that comes later has nothing of it to run.
+        AddDispatcher("Later");
+        World.RunFrames(5);
+        Assert.False(called);
+        Assert.Equal(before + 1, _server.Counted);
+    }
+
+    [Fact]
     public async Task Json_content_is_compact_utf8_with_the_json_content_type()
     {
         var message = new HttpRequestMessage(HttpMethod.Post, "x").WithJsonContent(new AuthRequestDto { SessionSource = "Portal", GameId = 101 });
@@ -265,7 +459,7 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
         Assert.Equal(ErrorCode.NetworkNotAvailable, SafeParallelHttpClient.MapError(HttpClientExtensions.Unwrap(new AggregateException(new HttpRequestException("refused")))));
     }
 
-    private SafeParallelHttpClient Transport() => new(new HttpClient { BaseAddress = _server.BaseAddress }, "DesktopClient");
+    private SafeParallelHttpClient Transport() => new(SafeParallelHttpClient.CreateHttpClient(_server.BaseAddress.AbsoluteUri), "DesktopClient");
 
     private static HttpRequestMessage Get(string path) => new(HttpMethod.Get, path);
 

@@ -1,14 +1,34 @@
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quillmark.Services.Hosting;
 
 namespace Quillmark.Mobile.Tests.Common.Misc;
 
-/// <summary>A Kestrel server on 127.0.0.1 with one endpoint per answer shape that the transport must handle.</summary>
+/// <summary>
+/// A Kestrel server on 127.0.0.1 with one endpoint per answer shape that the transport must handle, and a second
+/// server, "elsewhere", that redirects point to and that records every request it gets.
+/// </summary>
 public sealed class TransportServer : IDisposable
 {
+    private int _counted;
+
     public TransportServer()
     {
+        Elsewhere = StandInServer.Start(app => app.Map("/{**path}", async (HttpContext context) =>
+        {
+            using var reader = new StreamReader(context.Request.Body);
+            var body = await reader.ReadToEndAsync().ConfigureAwait(false);
+            ElsewhereReceived.Enqueue((context.Request.Method + " " + context.Request.Path, context.Request.Headers["token"].ToString(), body));
+            await context.Response.WriteAsync("{\"token\":\"from elsewhere\",\"url\":\"http://elsewhere/page\"}").ConfigureAwait(false);
+        }));
+
+        Redirecting = StandInServer.Start(app => app.Map("/{**path}", (HttpContext context) =>
+        {
+            context.Response.Headers.Location = new Uri(Elsewhere.BaseAddress, context.Request.Path + context.Request.QueryString).AbsoluteUri;
+            context.Response.StatusCode = RedirectStatus;
+        }));
+
         Server = StandInServer.Start(app =>
         {
             app.MapGet("/record", () => Results.Text("{\"gameId\":7,\"token\":\"abc\",\"Token\":\"wrong case\",\"extra\":{\"deep\":[1,2]}}", "application/json"));
@@ -20,6 +40,28 @@ public sealed class TransportServer : IDisposable
                 "application/json"));
             app.MapGet("/array-empty", () => Results.Text("[]", "application/json"));
             app.MapGet("/status/{code:int}", (int code) => Results.Text("body of " + code, "text/plain", statusCode: code));
+            app.MapGet("/long-status/{code:int}/{length:int}", (int code, int length) => Results.Text(new string('x', length), "text/plain", statusCode: code));
+            app.MapGet("/sized/{length:int}", (int length) => Results.Text(new string('s', length), "text/plain"));
+            app.MapGet("/endless", async (HttpContext context) =>
+            {
+                // Chunked, without end: only the client can stop it.
+                var chunk = new byte[64 * 1024];
+                Array.Fill(chunk, (byte)'e');
+                while (!context.RequestAborted.IsCancellationRequested)
+                {
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+                }
+            });
+            app.MapGet("/counted", () =>
+            {
+                Interlocked.Increment(ref _counted);
+                return Results.Text("{\"token\":\"counted\"}", "application/json");
+            });
+            app.Map("/redirect/{code:int}/{**rest}", (int code, string? rest, HttpRequest request) =>
+            {
+                request.HttpContext.Response.Headers.Location = new Uri(Elsewhere.BaseAddress, "/" + rest).AbsoluteUri;
+                return Results.StatusCode(code);
+            });
             app.MapGet("/latin1", () => Results.Bytes(System.Text.Encoding.Latin1.GetBytes("{\"token\":\"caf\u00e9\"}"), "application/json; charset=iso-8859-1"));
             app.MapGet("/headers", (HttpRequest request) =>
             {
@@ -39,5 +81,25 @@ public sealed class TransportServer : IDisposable
 
     public Uri BaseAddress => Server.BaseAddress;
 
-    public void Dispose() => Server.Dispose();
+    /// <summary>The server that redirects point to.</summary>
+    public StandInServer Elsewhere { get; }
+
+    /// <summary>A server that answers every request with <see cref="RedirectStatus"/> and the same path on "elsewhere".</summary>
+    public StandInServer Redirecting { get; }
+
+    /// <summary>The status of <see cref="Redirecting"/>'s answers.</summary>
+    public int RedirectStatus { get; set; } = 307;
+
+    /// <summary>Every request that reached <see cref="Elsewhere"/>: method and path, its "token" header, its body.</summary>
+    public ConcurrentQueue<(string Request, string Token, string Body)> ElsewhereReceived { get; } = new();
+
+    /// <summary>How many requests reached "/counted".</summary>
+    public int Counted => Volatile.Read(ref _counted);
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Redirecting.Dispose();
+        Elsewhere.Dispose();
+    }
 }

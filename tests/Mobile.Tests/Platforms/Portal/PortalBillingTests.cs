@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quillmark.Engine;
@@ -274,6 +275,125 @@ public sealed partial class PortalBillingTests : ServicesTest
         Assert.Equal((false, ErrorCode.Validation), (result!.IsSuccess, result.ErrorCode));
         Assert.Contains("CheckoutRedirectUrl", result.Message, StringComparison.Ordinal);
         Assert.Equal(sent, Store.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("checkout")]
+    [InlineData("prices")]
+    public void A_stored_token_that_cannot_go_in_a_header_fails_the_request_with_its_record_and_sends_nothing(string operation)
+    {
+        InitializePortal();
+        Preferences.SetString("101:UserId", "5");
+        Preferences.SetString("101:UserToken", "tok\r\nX-Injected: 1");
+        Sdk.GetLoggedInUser(_ => { });
+        var sent = Store.Received.Count;
+        (bool IsSuccess, string? Message, ErrorCode Code)? result = null;
+        Log[]? logsAtCallback = null;
+
+        if (operation == "checkout")
+        {
+            Sdk.Checkout(_pack, received => (result, logsAtCallback) = ((received.IsSuccess, received.Message, received.ErrorCode), LogsSnapshot()));
+        }
+        else
+        {
+            Sdk.GetPrices(new Dictionary<string, int>(), received => (result, logsAtCallback) = ((received.IsSuccess, received.Message, received.ErrorCode), LogsSnapshot()));
+        }
+
+        PumpUntil(() => result is not null, operation);
+
+        const string message = "PortalBillingClient. The request was refused before sending: the value of the header 'client_token' holds a line break.";
+        Assert.Equal((false, message, ErrorCode.Unknown), result!.Value);
+        Assert.Contains(logsAtCallback!, record => (record.Type, record.Message, record.ErrorCode) == (LogSeverity.Error, message, ErrorCode.Unknown));
+        Assert.Equal(sent, Store.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("server 400")]
+    [InlineData("no url")]
+    [InlineData("browser fails")]
+    [InlineData("prices fail")]
+    public void Every_failure_is_logged_before_the_hosts_callback_runs(string failure)
+    {
+        Application.UrlHandler = failure == "browser fails" ? _ => throw new InvalidOperationException("No browser") : _ => { };
+        Store.CheckoutStatus = failure == "server 400" ? 400 : null;
+        Store.CheckoutBody = failure == "no url" ? "{}" : null;
+        Store.PricesStatus = failure == "prices fail" ? 500 : null;
+        InitializePortal();
+        SignInGuest();
+        (string? Message, ErrorCode Code)? result = null;
+        Log[]? logsAtCallback = null;
+
+        if (failure == "prices fail")
+        {
+            Sdk.GetPrices(new Dictionary<string, int>(), received => (result, logsAtCallback) = ((received.Message, received.ErrorCode), LogsSnapshot()));
+        }
+        else
+        {
+            Sdk.Checkout(_pack, received => (result, logsAtCallback) = ((received.Message, received.ErrorCode), LogsSnapshot()));
+        }
+
+        PumpUntil(() => result is not null, failure);
+
+        Assert.NotEqual(ErrorCode.None, result!.Value.Code);
+        Assert.Single(logsAtCallback!, record => (record.Type, record.Message, record.ErrorCode) == (LogSeverity.Error, result.Value.Message, result.Value.Code));
+    }
+
+    [Theory]
+    [InlineData("InvalidOperationException")]
+    [InlineData("NullReferenceException")]
+    public void A_log_receiver_that_throws_on_the_checkout_worker_neither_ends_the_process_nor_loses_the_callback(string thrown)
+    {
+        Application.UrlHandler = _ => throw new InvalidOperationException("No browser");
+        Sdk.Log += record =>
+        {
+            if (!World.IsMainThread)
+            {
+                throw thrown == "NullReferenceException" ? new NullReferenceException("receiver broke") : new InvalidOperationException("receiver broke");
+            }
+        };
+        InitializePortal();
+        SignInGuest();
+        CheckoutResult? result = null;
+
+        Sdk.Checkout(_pack, received => result = received);
+        PumpUntil(() => result is not null, "the checkout's callback");
+
+        Assert.Equal((false, "The checkout finished with error No browser", ErrorCode.BillingPaymentCancelled), (result!.IsSuccess, result.Message, result.ErrorCode));
+        Assert.True(ConsoleLog.Contains("[PortalBilling] A Log receiver threw on a worker (" + thrown + ": receiver broke); the record was: The checkout finished with error No browser"));
+    }
+
+    [Theory]
+    [InlineData("DE", null, "DE", "EUR")]
+    [InlineData("JP", null, "JP", "JPY")]
+    [InlineData(null, "pt_BR.UTF-8", "BR", "BRL")]
+    [InlineData(null, "C.UTF-8", "US", "USD")]
+    public void Prices_are_asked_for_the_devices_iso_country_and_currency_never_the_invariant_ones(string? region, string? locale, string country, string currency)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        var saved = Environment.GetEnvironmentVariable("LC_ALL");
+        try
+        {
+            // A machine without a region: the invariant culture, whose region codes are IV and XDR.
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentCulture.ClearCachedData();
+            Environment.SetEnvironmentVariable("LC_ALL", locale);
+            if (region is not null)
+            {
+                Device.Region = new RegionInfo(region);
+            }
+
+            InitializePortal();
+            GetPrices();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LC_ALL", saved);
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentCulture.ClearCachedData();
+        }
+
+        var body = ParseObject(Store.Received[^1].Body);
+        Assert.Equal((country, currency), (body["CountryCode"].GetString(), body["Currency"].GetString()));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed partial class CollectorClient
     public CollectorClient(string baseAddress)
     {
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
-        _client = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(baseAddress, UriKind.Absolute) }, "CollectorClient");
+        _client = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(baseAddress), "CollectorClient");
     }
 
     /// <summary>The transport, for its base address and default headers.</summary>
@@ -63,7 +63,12 @@ public sealed partial class CollectorClient
     public void GetPayload(Action<RequestResult<string>> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        SetUserAgent();
+        if (SetUserAgent() is { } refused)
+        {
+            _client.Refuse(refused, callback);
+            return;
+        }
+
         _client.Send<DeviceDto, string>(new HttpRequestMessage(HttpMethod.Get, "/api/devicefingerprint"), static answer => answer?.Payload, callback);
     }
 
@@ -74,12 +79,19 @@ public sealed partial class CollectorClient
     {
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(callback);
-        SetUserAgent();
+        if (SetUserAgent() is { } refused)
+        {
+            message.Dispose();
+            _client.Refuse(refused, callback);
+            return;
+        }
+
         _client.Send(message, callback);
     }
 
     // Replaced, not added: the header must go out once per request however many requests were made.
-    private void SetUserAgent() => _client.DefaultRequestHeaders.Replace("User-Agent", UserAgent);
+    // A User-Agent that cannot go in a header refuses the request rather than throwing to the caller.
+    private Misc.Exceptions.RequestRefusedException? SetUserAgent() => _client.ReplaceDefault("User-Agent", UserAgent);
 
     [GeneratedRegex(@"Android OS (\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex AndroidVersion();

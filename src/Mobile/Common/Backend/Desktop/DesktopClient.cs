@@ -20,7 +20,7 @@ public sealed class DesktopClient
     public DesktopClient(string baseAddress)
     {
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
-        _client = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(baseAddress, UriKind.Absolute) }, "DesktopClient");
+        _client = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(baseAddress), "DesktopClient");
     }
 
     /// <summary>The transport, for its base address and default headers.</summary>
@@ -45,11 +45,17 @@ public sealed class DesktopClient
     /// <param name="storedUserInfo">The stored user.</param>
     /// <param name="callback">Receives the token (null when the answer body was empty) or the failure.</param>
     /// <exception cref="ArgumentNullException">No stored user is given.</exception>
+    /// <remarks>A token that cannot go in a header is not sent: the callback receives the refusal as a failed result.</remarks>
     public void GetGameSessionToken(int gameId, StoredUserInfo storedUserInfo, Action<RequestResult<string>> callback)
     {
         ArgumentNullException.ThrowIfNull(storedUserInfo);
         ArgumentNullException.ThrowIfNull(callback);
-        _client.DefaultRequestHeaders.Replace("token", storedUserInfo.UserToken);
+        if (_client.ReplaceDefault("token", storedUserInfo.UserToken) is { } refused)
+        {
+            _client.Refuse(refused, callback);
+            return;
+        }
+
         var request = new HttpRequestMessage(HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, "/api/sessions/game/?gameId={0}", gameId));
         _client.Send<GameSessionDto, string>(request, static answer => answer?.Token, callback);
     }

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Quillmark.Engine.Json;
 using Quillmark.Mobile.Common.Misc.Clients;
@@ -10,7 +10,8 @@ namespace Quillmark.Mobile.Common.Misc.Extensions;
 /// <summary>Blocking exchanges and header helpers on an HTTP client.</summary>
 public static class HttpClientExtensions
 {
-    private static readonly ConditionalWeakTable<HttpRequestHeaders, ReaderWriterLockSlim> _headerLocks = new();
+    /// <summary>The most characters of a failed answer's body that its failure message quotes.</summary>
+    public const int QuotedBodyLength = 1000;
 
     /// <summary>
     /// Sends the request and blocks until the whole body has been read (call it as
@@ -41,86 +42,97 @@ public static class HttpClientExtensions
     }
 
     /// <summary>
-    /// The exchange of <see cref="Send(HttpClient, HttpRequestMessage)"/> without blocking: the transport's work items
-    /// wait on it asynchronously, so a burst of requests does not hold one pool thread each while the network answers.
+    /// Removes every value held under <paramref name="name"/> and adds <paramref name="value"/> in their place. On a
+    /// transport's <see cref="SafeParallelHttpClient.DefaultRequestHeaders"/> the change is published whole to the
+    /// requests sent from then on, safely against sends under way on workers.
     /// </summary>
-    internal static async Task<string> SendCoreAsync(HttpClient client, HttpRequestMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        ArgumentNullException.ThrowIfNull(message);
-
-        Task<HttpResponseMessage> sending;
-
-        // The client copies its default headers into the request before SendAsync returns. Sends hold the headers'
-        // lock shared meanwhile, so the copy is whole while the main thread replaces a header, yet many requests can
-        // be written at once (the synchronous part of SendAsync writes the whole request on a warm connection).
-        var headerLock = HeaderLock(client.DefaultRequestHeaders);
-        headerLock.EnterReadLock();
-        try
-        {
-            sending = client.SendAsync(message, HttpCompletionOption.ResponseContentRead);
-        }
-        finally
-        {
-            headerLock.ExitReadLock();
-        }
-
-        using var response = await sending.ConfigureAwait(false);
-        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            var address = message.RequestUri is { IsAbsoluteUri: true } absolute ? absolute.AbsoluteUri : message.RequestUri?.ToString();
-            throw new FailedResponseException(response.StatusCode, $"{HttpStatusNames.Get(response.StatusCode)}: {address}, {body}", null);
-        }
-
-        return body;
-    }
-
-    /// <summary>The exchange and JSON decode of <see cref="Send{T}(HttpClient, HttpRequestMessage)"/> without blocking.</summary>
-    internal static async Task<T?> SendCoreAsync<T>(HttpClient client, HttpRequestMessage message) =>
-        Decode<T>(await SendCoreAsync(client, message).ConfigureAwait(false));
-
-    /// <summary>
-    /// Removes every value held under <paramref name="name"/> and adds <paramref name="value"/> in their place.
-    /// Safe against a concurrent send of the same client through <see cref="Send(HttpClient, HttpRequestMessage)"/>.
-    /// </summary>
-    /// <param name="headers">The headers, as a rule a client's default request headers.</param>
+    /// <param name="headers">The headers, as a rule a transport's default request headers.</param>
     /// <param name="name">The header name.</param>
-    /// <param name="value">The new value.</param>
+    /// <param name="value">The new value; null stands for an empty value.</param>
     /// <returns>The same headers.</returns>
-    /// <exception cref="ArgumentException">The value holds a line break or a NUL character.</exception>
+    /// <exception cref="ArgumentException">
+    /// The value holds a character that cannot go on the wire: a line break, another control character, or a
+    /// character outside ASCII. The earlier value stays.
+    /// </exception>
     public static HttpRequestHeaders Replace(this HttpRequestHeaders headers, string name, string? value)
     {
-        ArgumentNullException.ThrowIfNull(headers);
-        ArgumentException.ThrowIfNullOrEmpty(name);
-
-        // Values are added without the parser's validation, which would otherwise let a token that carries a line
-        // break write headers of its own onto the wire.
-        if (value is not null && value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        if (TryReplace(headers, name, value) is { } refusal)
         {
-            throw new ArgumentException($"The value of the header '{name}' holds a line break.", nameof(value));
-        }
-
-        var headerLock = HeaderLock(headers);
-        headerLock.EnterWriteLock();
-        try
-        {
-            headers.Remove(name);
-
-            // Tokens are opaque text: add them as given, without the parser's opinion on their form.
-            headers.TryAddWithoutValidation(name, value ?? string.Empty);
-        }
-        finally
-        {
-            headerLock.ExitWriteLock();
+            throw new ArgumentException("The " + refusal + ".", nameof(value));
         }
 
         return headers;
     }
 
-    /// <summary>The lock of one client's default headers: shared by its sends, taken alone by a replacement.</summary>
-    private static ReaderWriterLockSlim HeaderLock(HttpRequestHeaders headers) =>
-        _headerLocks.GetValue(headers, static _ => new ReaderWriterLockSlim(LockRecursionPolicy.NoRecursion));
+    /// <summary>
+    /// <see cref="Replace"/> without throwing: null when the value was set, else why it was refused ("value of the
+    /// header 'token' holds a line break"), the earlier value staying. The SDK clients turn a refusal into a failed
+    /// result of the request it was meant for.
+    /// </summary>
+    internal static string? TryReplace(this HttpRequestHeaders headers, string name, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(headers);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        value ??= string.Empty;
+
+        // Values are added without the parser's validation (tokens are opaque text), so this is the one check between a
+        // token that carries a line break and headers of its own on the wire.
+        if (RefusedCharacter(value) is { } reason)
+        {
+            return $"value of the header '{name}' holds {reason}";
+        }
+
+        if (DefaultHeaders.Of(headers) is { } defaults)
+        {
+            defaults.Replace(name, value);
+        }
+        else
+        {
+            headers.Remove(name);
+            headers.TryAddWithoutValidation(name, value);
+        }
+
+        return null;
+    }
+
+    /// <summary>What makes a header value unsendable, or null when it can go on the wire as it stands.</summary>
+    internal static string? RefusedCharacter(string value)
+    {
+        var span = value.AsSpan();
+        if (span.IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            return "a line break";
+        }
+
+        // HTTP/1.1 field values are visible ASCII, spaces and tabs; the client refuses anything else only once it is
+        // already connected, which would read as a network failure.
+        foreach (var c in span)
+        {
+            if (c is (< ' ' and not '\t') or > '~')
+            {
+                return c > '~' && c != '\u007f' ? "a character outside ASCII" : "a control character";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The failure of a status outside 200-299, its quoted body cut to <see cref="QuotedBodyLength"/>.</summary>
+    internal static FailedResponseException StatusFailure(HttpResponseMessage response, HttpRequestMessage message, string body)
+    {
+        var address = Address(message);
+        if (body.Length > QuotedBodyLength)
+        {
+            // A whole error page in a message makes it unreadable, and a huge one unbounded; the head tells the cause.
+            body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, QuotedBodyLength)}... (cut: {body.Length} characters in all)");
+        }
+
+        return new FailedResponseException(response.StatusCode, $"{HttpStatusNames.Get(response.StatusCode)}: {address}, {body}", null);
+    }
+
+    /// <summary>The request's full address as failure texts quote it.</summary>
+    internal static string? Address(HttpRequestMessage message) =>
+        message.RequestUri is { IsAbsoluteUri: true } absolute ? absolute.AbsoluteUri : message.RequestUri?.ToString();
 
     internal static T? Decode<T>(string body)
     {
@@ -146,6 +158,15 @@ public static class HttpClientExtensions
         }
 
         return exception;
+    }
+
+    private static async Task<string> SendCoreAsync(HttpClient client, HttpRequestMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(message);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return response.IsSuccessStatusCode ? body : throw StatusFailure(response, message, body);
     }
 
     private static bool IsArrayOf(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ArrayOf<>);

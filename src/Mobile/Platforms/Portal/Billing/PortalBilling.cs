@@ -159,23 +159,58 @@ public sealed class PortalBilling : IStoreBilling
 
     private void WaitForReturn(IWebStoreLauncher launcher, string url, Action<CheckoutResult> callback)
     {
+        // Opening needs the dispatcher as much as reporting does: without one the checkout ends without a report.
+        if (MainThreadDispatcher.Registered is null)
+        {
+            return;
+        }
+
+        string? error;
         try
         {
-            var visit = launcher.Open(url).GetAwaiter().GetResult();
-            if (string.IsNullOrWhiteSpace(visit.Error))
-            {
-                MainThreadDispatcher.Instance.Enqueue(() => callback(CheckoutResult.Success()));
-                return;
-            }
-
-            var message = "The checkout finished with error " + visit.Error;
-            Log(LogSeverity.Error, message, ErrorCode.BillingPaymentCancelled);
-            MainThreadDispatcher.Instance.Enqueue(() => callback(CheckoutResult.Failed(message, ErrorCode.BillingPaymentCancelled)));
+            error = launcher.Open(url).GetAwaiter().GetResult().Error;
         }
-        catch (NullReferenceException)
+        catch (Exception exception)
         {
-            // No dispatcher is registered: neither the browser nor the outcome can reach the main thread.
+            // A launcher that fails instead of reporting is a browser that could not be opened; this worker must not
+            // end the process for it.
+            error = exception.Message;
         }
+
+        if (string.IsNullOrWhiteSpace(error))
+        {
+            Post(() => callback(CheckoutResult.Success()));
+            return;
+        }
+
+        var message = "The checkout finished with error " + error;
+        LogOnWorker(new Log(LogSeverity.Error, message, ErrorCode.BillingPaymentCancelled));
+        Post(() => callback(CheckoutResult.Failed(message, ErrorCode.BillingPaymentCancelled)));
+    }
+
+    // The host's receivers run here on a pool thread, where an exception would end the process; whatever a receiver
+    // throws, the record is written to the console instead and the checkout's callback still follows.
+    private void LogOnWorker(Log record)
+    {
+        try
+        {
+            _logCallback(record);
+        }
+        catch (Exception exception)
+        {
+            ConsoleLog.Warning("[PortalBilling] A Log receiver threw on a worker (" + exception.GetType().Name + ": " + exception.Message + "); the record was: " + record.Message);
+        }
+    }
+
+    private static void Post(Action outcome)
+    {
+        if (MainThreadDispatcher.Registered is { } dispatcher)
+        {
+            dispatcher.Enqueue(outcome);
+            return;
+        }
+
+        ConsoleLog.Warning("[PortalBilling] No MainThreadDispatcher is registered: the outcome of a checkout is lost.");
     }
 
     private void Fail(Action<CheckoutResult> callback, string message, ErrorCode errorCode)

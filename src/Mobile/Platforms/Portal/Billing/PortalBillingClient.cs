@@ -1,4 +1,4 @@
-using System.Globalization;
+using Quillmark.Engine;
 using Quillmark.Mobile.Common.Backend.Billing;
 using Quillmark.Mobile.Common.Backend.Billing.Dtos;
 using Quillmark.Mobile.Common.Misc.Clients;
@@ -24,7 +24,7 @@ public sealed class PortalBillingClient : IBillingClient
     public PortalBillingClient(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        _client = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(url, UriKind.Absolute) }, "PortalBillingClient");
+        _client = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(url), "PortalBillingClient");
     }
 
     /// <summary>The transport, for its base address and default headers.</summary>
@@ -37,10 +37,16 @@ public sealed class PortalBillingClient : IBillingClient
     {
         var checkout = (PortalCheckoutRequest)request;
         var callback = checkout.Callback ?? throw new ArgumentException("The checkout request has no callback.", nameof(request));
-        _client.DefaultRequestHeaders
-            .Replace("client_token", checkout.AccessToken)
-            .Replace("platform", "mobile")
-            .Replace("environment", checkout.Dto.Checkout);
+        // A header that cannot be sent (a token with a line break) ends the request as a failed result, before the
+        // next header is touched; nothing is sent.
+        if ((_client.ReplaceDefault("client_token", checkout.AccessToken)
+            ?? _client.ReplaceDefault("platform", "mobile")
+            ?? _client.ReplaceDefault("environment", checkout.Dto.Checkout)) is { } refused)
+        {
+            _client.Refuse(refused, callback);
+            return;
+        }
+
         var message = new HttpRequestMessage(HttpMethod.Post, "/api/integration/users/me/game/checkout/v3").WithJsonContent(checkout.Dto);
         _client.Send(message, callback);
     }
@@ -52,10 +58,11 @@ public sealed class PortalBillingClient : IBillingClient
     {
         var prices = (PortalPricesRequest)request;
         var callback = prices.Callback ?? throw new ArgumentException("The price request has no callback.", nameof(request));
-        var region = RegionInfo.CurrentRegion;
-        if (!string.IsNullOrWhiteSpace(prices.AccessToken))
+        var region = Device.Region;
+        if (!string.IsNullOrWhiteSpace(prices.AccessToken) && _client.ReplaceDefault("client_token", prices.AccessToken) is { } refused)
         {
-            _client.DefaultRequestHeaders.Replace("client_token", prices.AccessToken);
+            _client.Refuse(refused, callback);
+            return;
         }
 
         var body = new GetPricesRequestDto

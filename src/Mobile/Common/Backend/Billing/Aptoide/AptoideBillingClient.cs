@@ -26,7 +26,7 @@ public sealed class AptoideBillingClient : IBillingClient
     public AptoideBillingClient(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        _client = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(url, UriKind.Absolute) }, "AptoideBillingClient");
+        _client = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(url), "AptoideBillingClient");
     }
 
     /// <summary>The transport, for its base address.</summary>

@@ -28,7 +28,7 @@ public sealed class SamsungBillingClient : IBillingClient
     public SamsungBillingClient(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        _client = new SafeParallelHttpClient(new HttpClient { BaseAddress = new Uri(url, UriKind.Absolute) }, "SamsungBillingClient");
+        _client = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(url), "SamsungBillingClient");
     }
 
     /// <summary>The transport, for its base address.</summary>
