@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Quillmark.Benchmarks.Harness;
+
+/// <summary>How <see cref="RoundRunner"/> measures, read from the command line.</summary>
+public sealed record RoundOptions
+{
+    /// <summary>The rounds reported, after one unreported.</summary>
+    public int Rounds { get; init; } = 5;
+
+    /// <summary>The samples of every method in each round.</summary>
+    public int Samples { get; init; } = 9;
+
+    /// <summary>The least time of one sample: calls are added until a sample lasts about this long.</summary>
+    public TimeSpan SampleTime { get; init; } = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>How long every method runs before its samples are sized.</summary>
+    public TimeSpan WarmupTime { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Parts of "Class" or "Class: category" that select groups, ignoring case; none selects all.</summary>
+    public IReadOnlyList<string> Filters { get; init; } = [];
+
+    /// <summary>Whether a group of <paramref name="type"/> with <paramref name="category"/> is selected.</summary>
+    public bool Selects(string type, string category) =>
+        Filters.Count == 0 || Filters.Any(f => (type + ": " + category).Contains(f, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Reads <c>--rounds N [--samples S] [--sample-ms T] [--warmup-ms W] [filter ...]</c>; null with a message
+    /// when an argument is wrong.
+    /// </summary>
+    public static RoundOptions? Parse(IReadOnlyList<string> args, TextWriter error)
+    {
+        var options = new RoundOptions();
+        var filters = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith('-'))
+            {
+                filters.Add(arg);
+                continue;
+            }
+
+            if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1)
+            {
+                error.WriteLine($"{arg} needs a whole number above zero after it.");
+                return null;
+            }
+
+            i++;
+            switch (arg)
+            {
+                case "--rounds":
+                    options = options with { Rounds = value };
+                    break;
+                case "--samples":
+                    options = options with { Samples = value };
+                    break;
+                case "--sample-ms":
+                    options = options with { SampleTime = TimeSpan.FromMilliseconds(value) };
+                    break;
+                case "--warmup-ms":
+                    options = options with { WarmupTime = TimeSpan.FromMilliseconds(value) };
+                    break;
+                default:
+                    error.WriteLine($"Unknown option {arg}; the rounds take --rounds, --samples, --sample-ms and --warmup-ms.");
+                    return null;
+            }
+        }
+
+        return options with { Filters = filters };
+    }
+}
