@@ -15,18 +15,28 @@ public sealed record RoundOptions
     public TimeSpan SampleTime { get; init; } = TimeSpan.FromMilliseconds(25);
 
     /// <summary>How long every method runs before its samples are sized.</summary>
-    public TimeSpan WarmupTime { get; init; } = TimeSpan.FromMilliseconds(300);
+    public TimeSpan WarmupTime { get; init; } = TimeSpan.FromMilliseconds(1000);
 
     /// <summary>Parts of "Class" or "Class: category" that select groups, ignoring case; none selects all.</summary>
     public IReadOnlyList<string> Filters { get; init; } = [];
+
+    /// <summary>
+    /// Whether every group runs in this process; by default each runs in a child process of its own, so that the
+    /// JIT's profile of code that several groups share (a reader both formatters call, say) is of that group alone,
+    /// as it is when a harness runs every benchmark in a process of its own.
+    /// </summary>
+    public bool OneProcess { get; init; }
+
+    /// <summary>In a child process: the one group it runs (the class's full name, parameter set and category).</summary>
+    public (string Type, int ParameterSet, string Category)? Child { get; init; }
 
     /// <summary>Whether a group of <paramref name="type"/> with <paramref name="category"/> is selected.</summary>
     public bool Selects(string type, string category) =>
         Filters.Count == 0 || Filters.Any(f => (type + ": " + category).Contains(f, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// Reads <c>--rounds N [--samples S] [--sample-ms T] [--warmup-ms W] [filter ...]</c>; null with a message
-    /// when an argument is wrong.
+    /// Reads <c>--rounds N [--samples S] [--sample-ms T] [--warmup-ms W] [--one-process] [filter ...]</c>; null
+    /// with a message when an argument is wrong.
     /// </summary>
     public static RoundOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
@@ -38,6 +48,19 @@ public sealed record RoundOptions
             if (!arg.StartsWith('-'))
             {
                 filters.Add(arg);
+                continue;
+            }
+
+            if (arg == "--one-process")
+            {
+                options = options with { OneProcess = true };
+                continue;
+            }
+
+            if (arg == "--child" && i + 3 < args.Count && int.TryParse(args[i + 2], CultureInfo.InvariantCulture, out var set))
+            {
+                options = options with { Child = (args[i + 1], set, args[i + 3]) };
+                i += 3;
                 continue;
             }
 
@@ -70,4 +93,14 @@ public sealed record RoundOptions
 
         return options with { Filters = filters };
     }
+
+    /// <summary>The arguments that make a child process measure <paramref name="type"/>'s group as these options say.</summary>
+    public IEnumerable<string> ChildArguments(Type type, int parameterSet, string category) =>
+    [
+        "--rounds", Format(Rounds), "--samples", Format(Samples),
+        "--sample-ms", Format((int)SampleTime.TotalMilliseconds), "--warmup-ms", Format((int)WarmupTime.TotalMilliseconds),
+        "--child", type.FullName!, Format(parameterSet), category,
+    ];
+
+    private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

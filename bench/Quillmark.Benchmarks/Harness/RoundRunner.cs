@@ -21,13 +21,19 @@ namespace Quillmark.Benchmarks.Harness;
 /// iteration setup must run before it); the round's figure of a method is the median of its samples, and its ratio
 /// is that over the baseline's. A first round runs unreported, after a warm-up of each method, so that the JIT's
 /// later tiers are in place. Every global setup of a class runs before its rounds (the targeted ones too: all of
-/// the class's methods run in this one process).
+/// the group's methods run in one process). Each group runs in a child process of its own unless
+/// <see cref="RoundOptions.OneProcess"/> is set.
 /// </remarks>
 public static class RoundRunner
 {
     /// <summary>Runs the groups the options' filters select; returns the exit code.</summary>
     public static int Run(Assembly assembly, TextWriter output, RoundOptions options)
     {
+        if (options.Child is { } child)
+        {
+            return RunChild(assembly, output, options, child);
+        }
+
         var total = Stopwatch.StartNew();
         var failures = 0;
         WriteConditions(output, options, "start");
@@ -41,15 +47,67 @@ public static class RoundRunner
                 continue;
             }
 
-            foreach (var (label, apply) in BenchmarkCatalog.ParameterSets(type))
+            var sets = BenchmarkCatalog.ParameterSets(type);
+            for (var set = 0; set < sets.Count; set++)
             {
-                failures += RunClass(type, label, apply, methods, output, options);
+                if (options.OneProcess)
+                {
+                    failures += RunClass(type, sets[set].Label, sets[set].Apply, methods, output, options);
+                    continue;
+                }
+
+                foreach (var category in methods.Select(BenchmarkCatalog.Category).Distinct())
+                {
+                    failures += RunChildProcess(type, set, category, output, options);
+                }
             }
         }
 
         WriteConditions(output, options, "end");
         output.WriteLine($"{total.Elapsed.TotalSeconds:F0} s, {failures} failures");
         return failures == 0 ? 0 : 1;
+    }
+
+    private static int RunChild(Assembly assembly, TextWriter output, RoundOptions options, (string Type, int ParameterSet, string Category) child)
+    {
+        var type = assembly.GetType(child.Type) ?? throw new ArgumentException($"No benchmark class {child.Type}.");
+        var (label, apply) = BenchmarkCatalog.ParameterSets(type)[child.ParameterSet];
+        var methods = BenchmarkCatalog.Methods(type).Where(m => BenchmarkCatalog.Category(m) == child.Category).ToList();
+        return RunClass(type, label, apply, methods, output, options);
+    }
+
+    // The child is this program again, started the way this process was (an app host, or the dotnet host with
+    // the program's assembly), so that it runs the same build with the same runtime settings.
+    private static int RunChildProcess(Type type, int parameterSet, string category, TextWriter output, RoundOptions options)
+    {
+        var host = Environment.ProcessPath ?? throw new InvalidOperationException("The path of this program is unknown.");
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            start.ArgumentList.Add(type.Assembly.Location);
+        }
+
+        foreach (var argument in options.ChildArguments(type, parameterSet, category))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
+        var errors = process.StandardError.ReadToEndAsync();
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            output.WriteLine(line);
+        }
+
+        process.WaitForExit();
+        output.Write(errors.GetAwaiter().GetResult());
+        if (process.ExitCode != 0)
+        {
+            output.WriteLine($"FAIL {type.Name}: {category}: the child process exited with {process.ExitCode}.");
+            return 1;
+        }
+
+        return 0;
     }
 
     private static int RunClass(Type type, string label, Action<object> apply, List<MethodInfo> methods, TextWriter output, RoundOptions options)
@@ -129,7 +187,8 @@ public static class RoundRunner
                 + $"{RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, "
                 + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC{(GCSettings.LatencyMode == GCLatencyMode.Interactive ? ", concurrent" : string.Empty)}.");
             output.WriteLine($"{options.Rounds} rounds after one unreported, {options.Samples} interleaved samples of at least "
-                + $"{options.SampleTime.TotalMilliseconds:F0} ms per method and round; ratios of the rounds' medians.");
+                + $"{options.SampleTime.TotalMilliseconds:F0} ms per method and round; ratios of the rounds' medians; "
+                + (options.OneProcess ? "every group in this process." : "each group in a process of its own."));
         }
 
         output.WriteLine($"Load average at the {moment} (1, 5, 15 min, running/all, last pid): {load}");
