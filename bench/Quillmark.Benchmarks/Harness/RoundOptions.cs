@@ -17,7 +17,10 @@ public sealed record RoundOptions
     /// <summary>How long every method runs before its samples are sized.</summary>
     public TimeSpan WarmupTime { get; init; } = TimeSpan.FromMilliseconds(1000);
 
-    /// <summary>Parts of "Class" or "Class: category" that select groups, ignoring case; none selects all.</summary>
+    /// <summary>
+    /// Parts of class names ("Formatter") or of a class name and a category ("Formatter: Deserialize") that select
+    /// groups, ignoring case; none selects all.
+    /// </summary>
     public IReadOnlyList<string> Filters { get; init; } = [];
 
     /// <summary>
@@ -32,7 +35,12 @@ public sealed record RoundOptions
 
     /// <summary>Whether a group of <paramref name="type"/> with <paramref name="category"/> is selected.</summary>
     public bool Selects(string type, string category) =>
-        Filters.Count == 0 || Filters.Any(f => (type + ": " + category).Contains(f, StringComparison.OrdinalIgnoreCase));
+        Filters.Count == 0 || Filters.Any(filter =>
+        {
+            var parts = filter.Split(':', 2, StringSplitOptions.TrimEntries);
+            return type.Contains(parts[0], StringComparison.OrdinalIgnoreCase)
+                && (parts.Length == 1 || category.Contains(parts[1], StringComparison.OrdinalIgnoreCase));
+        });
 
     /// <summary>
     /// Reads <c>--rounds N [--samples S] [--sample-ms T] [--warmup-ms W] [--one-process] [filter ...]</c>; null

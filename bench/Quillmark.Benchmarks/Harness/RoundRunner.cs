@@ -287,21 +287,39 @@ public static class RoundRunner
         /// <summary>Each round's bytes allocated per operation, by every thread of the process.</summary>
         public double[] Allocations { get; }
 
-        /// <summary>Runs the method for at least <paramref name="warmup"/>, then sizes a sample to <paramref name="sample"/>.</summary>
+        /// <summary>
+        /// Runs the method in samples of about <paramref name="sample"/> until it stops getting faster (no sample
+        /// 3 % faster than the best in the last five) and <paramref name="warmup"/> has passed, at most ten times
+        /// that: the JIT's later tiers come at a time of their own choosing, sooner for some methods than others.
+        /// Then sizes the samples to <paramref name="sample"/>.
+        /// </summary>
         public void WarmUp(TimeSpan warmup, TimeSpan sample)
         {
             var watch = Stopwatch.StartNew();
-            var calls = 0L;
-            while (watch.Elapsed < warmup || calls < 2)
+            var best = double.MaxValue;
+            var sinceBest = 0;
+            var perCall = Call(1) / (double)Stopwatch.Frequency;
+            while ((watch.Elapsed < warmup || sinceBest < 5) && watch.Elapsed < warmup * 10)
             {
-                Call(1);
-                calls++;
+                var count = Size(sample, perCall);
+                perCall = Call(count) / (double)Stopwatch.Frequency / count;
+                if (perCall < best * 0.97)
+                {
+                    best = perCall;
+                    sinceBest = 0;
+                }
+                else
+                {
+                    sinceBest++;
+                }
             }
 
-            // A method with an iteration setup gets it before every call, as the harness runs it: one call a sample.
-            var perCall = watch.Elapsed.TotalSeconds / calls;
-            _count = _hooks ? 1 : Math.Max(1, (long)Math.Ceiling(sample.TotalSeconds / perCall));
+            _count = Size(sample, perCall);
         }
+
+        // A method with an iteration setup gets it before every call, as the harness runs it: one call a sample.
+        private long Size(TimeSpan sample, double perCall) =>
+            _hooks ? 1 : Math.Max(1, (long)Math.Ceiling(sample.TotalSeconds / Math.Max(perCall, 1e-9)));
 
         /// <summary>One sample, after a full collection: the time of one operation, in nanoseconds.</summary>
         public double Sample()
