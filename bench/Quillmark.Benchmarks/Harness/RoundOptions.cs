@@ -24,14 +24,14 @@ public sealed record RoundOptions
     public IReadOnlyList<string> Filters { get; init; } = [];
 
     /// <summary>
-    /// Whether every group runs in this process; by default each runs in a child process of its own, so that the
-    /// JIT's profile of code that several groups share (a reader both formatters call, say) is of that group alone,
-    /// as it is when a harness runs every benchmark in a process of its own.
+    /// Whether every method runs in this process; by default each runs in a child process of its own, so that the
+    /// JIT's profile of code that several methods share (a reader both formatters call, say) is of that method
+    /// alone, as it is when a harness runs every benchmark in a process of its own.
     /// </summary>
     public bool OneProcess { get; init; }
 
-    /// <summary>In a child process: the one group it runs (the class's full name, parameter set and category).</summary>
-    public (string Type, int ParameterSet, string Category)? Child { get; init; }
+    /// <summary>In a child process: the one method it serves (the class's full name, parameter set and method).</summary>
+    public (string Type, int ParameterSet, string Method)? Serve { get; init; }
 
     /// <summary>Whether a group of <paramref name="type"/> with <paramref name="category"/> is selected.</summary>
     public bool Selects(string type, string category) =>
@@ -65,9 +65,9 @@ public sealed record RoundOptions
                 continue;
             }
 
-            if (arg == "--child" && i + 3 < args.Count && int.TryParse(args[i + 2], CultureInfo.InvariantCulture, out var set))
+            if (arg == "--serve" && i + 3 < args.Count && int.TryParse(args[i + 2], CultureInfo.InvariantCulture, out var set))
             {
-                options = options with { Child = (args[i + 1], set, args[i + 3]) };
+                options = options with { Serve = (args[i + 1], set, args[i + 3]) };
                 i += 3;
                 continue;
             }
@@ -102,12 +102,12 @@ public sealed record RoundOptions
         return options with { Filters = filters };
     }
 
-    /// <summary>The arguments that make a child process measure <paramref name="type"/>'s group as these options say.</summary>
-    public IEnumerable<string> ChildArguments(Type type, int parameterSet, string category) =>
+    /// <summary>The arguments that make a child process serve <paramref name="method"/> of <paramref name="type"/>.</summary>
+    public IEnumerable<string> ServeArguments(Type type, int parameterSet, string method) =>
     [
         "--rounds", Format(Rounds), "--samples", Format(Samples),
         "--sample-ms", Format((int)SampleTime.TotalMilliseconds), "--warmup-ms", Format((int)WarmupTime.TotalMilliseconds),
-        "--child", type.FullName!, Format(parameterSet), category,
+        "--serve", type.FullName!, Format(parameterSet), method,
     ];
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);

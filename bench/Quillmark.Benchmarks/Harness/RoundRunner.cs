@@ -8,30 +8,32 @@ using BenchmarkDotNet.Attributes;
 namespace Quillmark.Benchmarks.Harness;
 
 /// <summary>
-/// Measures each group's contenders and baseline interleaved in this process, over several rounds, and reports
-/// every ratio as the range the rounds gave. On a shared machine the load changes from one second to the next:
-/// interleaving short samples of every contender lets each side meet the same load, and the range over rounds
-/// shows how far a ratio moves, where one run of a harness gives a single figure that may sit anywhere in it.
+/// Measures each group's contenders and baseline interleaved, over several rounds, and reports every ratio as the
+/// range the rounds gave. On a shared machine the load changes from one second to the next: interleaving short
+/// samples of every contender lets each side meet the same load, and the range over rounds shows how far a ratio
+/// moves, where one run of a harness gives a single figure that may sit anywhere in it.
 /// </summary>
 /// <remarks>
 /// A group is the methods of a class that share their [BenchmarkCategory] (all of them when it has none), for each
-/// combination of its parameters; its baseline is the method marked <c>Baseline = true</c>. A round takes
-/// <see cref="RoundOptions.Samples"/> samples of every method, one method after the other in an order that turns
-/// with every sample, each sample after a full collection and long enough to hold many calls (one call when an
-/// iteration setup must run before it); the round's figure of a method is the median of its samples, and its ratio
-/// is that over the baseline's. A first round runs unreported, after a warm-up of each method, so that the JIT's
-/// later tiers are in place. Every global setup of a class runs before its rounds (the targeted ones too: all of
-/// the group's methods run in one process). Each group runs in a child process of its own unless
-/// <see cref="RoundOptions.OneProcess"/> is set.
+/// combination of its parameters; its baseline is the method marked <c>Baseline = true</c>. Every method runs in a
+/// child process of its own, set up as the class says (its global setups, then one iteration setup before each call
+/// of a method they target), as under BenchmarkDotNet: so the JIT's profile of code that several methods share (the
+/// reader both formatters call, say) is of that method alone. The methods of a group are first warmed up one after
+/// the other; then a round takes <see cref="RoundOptions.Samples"/> samples of every method, one method after the
+/// other in an order that turns with every sample, each sample after a full collection and long enough to hold
+/// many calls (one call when an iteration setup must run before it). The round's figure of a method is the median
+/// of its samples, and its ratio is that over the baseline's. A first round runs unreported. With
+/// <see cref="RoundOptions.OneProcess"/> every method runs in this process instead, every global setup of the class
+/// before its rounds.
 /// </remarks>
 public static class RoundRunner
 {
     /// <summary>Runs the groups the options' filters select; returns the exit code.</summary>
     public static int Run(Assembly assembly, TextWriter output, RoundOptions options)
     {
-        if (options.Child is { } child)
+        if (options.Serve is { } target)
         {
-            return RunChild(assembly, output, options, child);
+            return RemoteSampler.Serve(assembly, options, target);
         }
 
         var total = Stopwatch.StartNew();
@@ -50,16 +52,10 @@ public static class RoundRunner
             var sets = BenchmarkCatalog.ParameterSets(type);
             for (var set = 0; set < sets.Count; set++)
             {
-                if (options.OneProcess)
-                {
-                    failures += RunClass(type, sets[set].Label, sets[set].Apply, methods, output, options);
-                    continue;
-                }
-
-                foreach (var category in methods.Select(BenchmarkCatalog.Category).Distinct())
-                {
-                    failures += RunChildProcess(type, set, category, output, options);
-                }
+                var name = sets[set].Label.Length == 0 ? type.Name : $"{type.Name}({sets[set].Label})";
+                failures += options.OneProcess
+                    ? RunHere(type, name, sets[set].Apply, methods, output, options)
+                    : methods.GroupBy(BenchmarkCatalog.Category).Sum(g => RunApart(type, set, Title(name, g.Key), [.. g], output, options));
             }
         }
 
@@ -68,51 +64,38 @@ public static class RoundRunner
         return failures == 0 ? 0 : 1;
     }
 
-    private static int RunChild(Assembly assembly, TextWriter output, RoundOptions options, (string Type, int ParameterSet, string Category) child)
+    private static string Title(string name, string category) => category.Length == 0 ? name : $"{name}: {category}";
+
+    private static int RunApart(Type type, int parameterSet, string title, List<MethodInfo> methods, TextWriter output, RoundOptions options)
     {
-        var type = assembly.GetType(child.Type) ?? throw new ArgumentException($"No benchmark class {child.Type}.");
-        var (label, apply) = BenchmarkCatalog.ParameterSets(type)[child.ParameterSet];
-        var methods = BenchmarkCatalog.Methods(type).Where(m => BenchmarkCatalog.Category(m) == child.Category).ToList();
-        return RunClass(type, label, apply, methods, output, options);
-    }
-
-    // The child is this program again, started the way this process was (an app host, or the dotnet host with
-    // the program's assembly), so that it runs the same build with the same runtime settings.
-    private static int RunChildProcess(Type type, int parameterSet, string category, TextWriter output, RoundOptions options)
-    {
-        var host = Environment.ProcessPath ?? throw new InvalidOperationException("The path of this program is unknown.");
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        var samplers = new List<ISampler>();
+        try
         {
-            start.ArgumentList.Add(type.Assembly.Location);
+            // One child at a time: setups that start servers or threads do not overlap.
+            foreach (var method in methods)
+            {
+                samplers.Add(RemoteSampler.Start(type, parameterSet, method, options));
+            }
+
+            Measure(new Group(title, [.. methods.Select((m, i) => new Entry(m, samplers[i], options.Rounds))]), output, options);
+            return 0;
         }
-
-        foreach (var argument in options.ChildArguments(type, parameterSet, category))
+        catch (Exception e)
         {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
-        var errors = process.StandardError.ReadToEndAsync();
-        while (process.StandardOutput.ReadLine() is { } line)
-        {
-            output.WriteLine(line);
-        }
-
-        process.WaitForExit();
-        output.Write(errors.GetAwaiter().GetResult());
-        if (process.ExitCode != 0)
-        {
-            output.WriteLine($"FAIL {type.Name}: {category}: the child process exited with {process.ExitCode}.");
+            output.WriteLine($"FAIL {title}: {BenchmarkCatalog.Describe(e)}");
             return 1;
         }
-
-        return 0;
+        finally
+        {
+            foreach (var sampler in samplers)
+            {
+                sampler.Dispose();
+            }
+        }
     }
 
-    private static int RunClass(Type type, string label, Action<object> apply, List<MethodInfo> methods, TextWriter output, RoundOptions options)
+    private static int RunHere(Type type, string name, Action<object> apply, List<MethodInfo> methods, TextWriter output, RoundOptions options)
     {
-        var name = label.Length == 0 ? type.Name : $"{type.Name}({label})";
         object instance;
         try
         {
@@ -128,29 +111,9 @@ public static class RoundRunner
 
         try
         {
-            var groups = methods
-                .GroupBy(BenchmarkCatalog.Category)
-                .Select(g => new Group(g.Key.Length == 0 ? name : $"{name}: {g.Key}", [.. g.Select(m => new Case(instance, m, options.Rounds))]))
-                .ToList();
-            foreach (var group in groups)
+            foreach (var group in methods.GroupBy(BenchmarkCatalog.Category))
             {
-                foreach (var item in group.Cases)
-                {
-                    item.WarmUp(options.WarmupTime, options.SampleTime);
-                }
-            }
-
-            for (var round = -1; round < options.Rounds; round++)
-            {
-                foreach (var group in groups)
-                {
-                    group.RunRound(round, options.Samples);
-                }
-            }
-
-            foreach (var group in groups)
-            {
-                group.Write(output);
+                Measure(new Group(Title(name, group.Key), [.. group.Select(m => new Entry(m, new LocalSampler(instance, m, options), options.Rounds))]), output, options);
             }
 
             return 0;
@@ -173,6 +136,22 @@ public static class RoundRunner
         }
     }
 
+    private static void Measure(Group group, TextWriter output, RoundOptions options)
+    {
+        foreach (var entry in group.Entries)
+        {
+            entry.Sampler.WarmUp();
+        }
+
+        for (var round = -1; round < options.Rounds; round++)
+        {
+            group.RunRound(round, options.Samples);
+        }
+
+        group.Write(output);
+        output.Flush();
+    }
+
     private static void WriteConditions(TextWriter output, RoundOptions options, string moment)
     {
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
@@ -188,28 +167,43 @@ public static class RoundRunner
                 + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC{(GCSettings.LatencyMode == GCLatencyMode.Interactive ? ", concurrent" : string.Empty)}.");
             output.WriteLine($"{options.Rounds} rounds after one unreported, {options.Samples} interleaved samples of at least "
                 + $"{options.SampleTime.TotalMilliseconds:F0} ms per method and round; ratios of the rounds' medians; "
-                + (options.OneProcess ? "every group in this process." : "each group in a process of its own."));
+                + (options.OneProcess ? "every method in this process." : "each method in a process of its own."));
         }
 
         output.WriteLine($"Load average at the {moment} (1, 5, 15 min, running/all, last pid): {load}");
         output.WriteLine();
     }
 
-    private sealed class Group(string title, List<Case> cases)
+    private sealed class Entry(MethodInfo method, ISampler sampler, int rounds)
     {
-        public List<Case> Cases { get; } = cases;
+        public string Name { get; } = BenchmarkCatalog.Name(method);
 
-        private Case? Baseline { get; } = cases.FirstOrDefault(c => c.IsBaseline);
+        public bool IsBaseline { get; } = method.GetCustomAttribute<BenchmarkAttribute>()!.Baseline;
+
+        public ISampler Sampler { get; } = sampler;
+
+        /// <summary>Each round's median time of one operation, in nanoseconds.</summary>
+        public double[] Medians { get; } = new double[rounds];
+
+        /// <summary>Each round's bytes allocated per operation.</summary>
+        public double[] Allocations { get; } = new double[rounds];
+    }
+
+    private sealed class Group(string title, List<Entry> entries)
+    {
+        public List<Entry> Entries { get; } = entries;
+
+        private Entry? Baseline { get; } = entries.FirstOrDefault(c => c.IsBaseline);
 
         public void RunRound(int round, int samples)
         {
-            var times = Cases.Select(_ => new List<double>(samples)).ToList();
+            var times = Entries.Select(_ => new List<double>(samples)).ToList();
             for (var sample = 0; sample < samples; sample++)
             {
-                for (var step = 0; step < Cases.Count; step++)
+                for (var step = 0; step < Entries.Count; step++)
                 {
-                    var index = (step + sample + Math.Max(round, 0)) % Cases.Count;
-                    times[index].Add(Cases[index].Sample());
+                    var index = (step + sample + Math.Max(round, 0)) % Entries.Count;
+                    times[index].Add(Entries[index].Sampler.Sample());
                 }
             }
 
@@ -218,10 +212,10 @@ public static class RoundRunner
                 return;
             }
 
-            for (var i = 0; i < Cases.Count; i++)
+            for (var i = 0; i < Entries.Count; i++)
             {
-                Cases[i].Medians[round] = Median(times[i]);
-                Cases[i].Allocations[round] = Cases[i].AllocatedPerOperation();
+                Entries[i].Medians[round] = Median(times[i]);
+                Entries[i].Allocations[round] = Entries[i].Sampler.AllocatedPerOperation();
             }
         }
 
@@ -231,7 +225,7 @@ public static class RoundRunner
             output.WriteLine();
             output.WriteLine("| method | median | ratio, min-max | ratio per round | allocated |");
             output.WriteLine("|---|---:|---:|---|---:|");
-            foreach (var item in Cases)
+            foreach (var item in Entries)
             {
                 var ratios = Baseline is null || item == Baseline
                     ? null
@@ -250,122 +244,6 @@ public static class RoundRunner
         {
             string Show(double value) => format is null ? Bytes(value) : value.ToString(format, CultureInfo.InvariantCulture);
             return Show(min) == Show(max) ? Show(min) : $"{Show(min)}-{Show(max)}";
-        }
-    }
-
-    private sealed class Case
-    {
-        private readonly object _instance;
-        private readonly Invoker _invoker;
-        private readonly bool _hooks;
-        private readonly int _operations;
-        private long _count = 1;
-
-        public Case(object instance, MethodInfo method, int rounds)
-        {
-            _instance = instance;
-            Method = method;
-            Name = BenchmarkCatalog.Name(method);
-            var attribute = method.GetCustomAttribute<BenchmarkAttribute>()!;
-            IsBaseline = attribute.Baseline;
-            _operations = Math.Max(1, attribute.OperationsPerInvoke);
-            _invoker = Invoker.For(instance, method);
-            _hooks = BenchmarkCatalog.HasIterationHooks(instance.GetType(), method.Name);
-            Medians = new double[rounds];
-            Allocations = new double[rounds];
-        }
-
-        public MethodInfo Method { get; }
-
-        public string Name { get; }
-
-        public bool IsBaseline { get; }
-
-        /// <summary>Each round's median time of one operation, in nanoseconds.</summary>
-        public double[] Medians { get; }
-
-        /// <summary>Each round's bytes allocated per operation, by every thread of the process.</summary>
-        public double[] Allocations { get; }
-
-        /// <summary>
-        /// Runs the method in samples of about <paramref name="sample"/> until it stops getting faster (no sample
-        /// 3 % faster than the best in the last five) and <paramref name="warmup"/> has passed, at most ten times
-        /// that: the JIT's later tiers come at a time of their own choosing, sooner for some methods than others.
-        /// Then sizes the samples to <paramref name="sample"/>.
-        /// </summary>
-        public void WarmUp(TimeSpan warmup, TimeSpan sample)
-        {
-            var watch = Stopwatch.StartNew();
-            var best = double.MaxValue;
-            var sinceBest = 0;
-            var perCall = Call(1) / (double)Stopwatch.Frequency;
-            while ((watch.Elapsed < warmup || sinceBest < 5) && watch.Elapsed < warmup * 10)
-            {
-                var count = Size(sample, perCall);
-                perCall = Call(count) / (double)Stopwatch.Frequency / count;
-                if (perCall < best * 0.97)
-                {
-                    best = perCall;
-                    sinceBest = 0;
-                }
-                else
-                {
-                    sinceBest++;
-                }
-            }
-
-            _count = Size(sample, perCall);
-        }
-
-        // A method with an iteration setup gets it before every call, as the harness runs it: one call a sample.
-        private long Size(TimeSpan sample, double perCall) =>
-            _hooks ? 1 : Math.Max(1, (long)Math.Ceiling(sample.TotalSeconds / Math.Max(perCall, 1e-9)));
-
-        /// <summary>One sample, after a full collection: the time of one operation, in nanoseconds.</summary>
-        public double Sample()
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            var elapsed = Call(_count);
-            return elapsed * 1e9 / Stopwatch.Frequency / (_count * _operations);
-        }
-
-        public double AllocatedPerOperation()
-        {
-            if (_hooks)
-            {
-                BenchmarkCatalog.InvokeAll<IterationSetupAttribute>(_instance, Method.Name);
-            }
-
-            var before = GC.GetTotalAllocatedBytes(precise: true);
-            _invoker.Run(_count);
-            var after = GC.GetTotalAllocatedBytes(precise: true);
-            if (_hooks)
-            {
-                BenchmarkCatalog.InvokeAll<IterationCleanupAttribute>(_instance, Method.Name);
-            }
-
-            return (after - before) / (double)(_count * _operations);
-        }
-
-        // The timed part is the calls alone; iteration setups and cleanups run outside it.
-        private long Call(long count)
-        {
-            if (_hooks)
-            {
-                BenchmarkCatalog.InvokeAll<IterationSetupAttribute>(_instance, Method.Name);
-            }
-
-            var start = Stopwatch.GetTimestamp();
-            _invoker.Run(count);
-            var elapsed = Stopwatch.GetTimestamp() - start;
-            if (_hooks)
-            {
-                BenchmarkCatalog.InvokeAll<IterationCleanupAttribute>(_instance, Method.Name);
-            }
-
-            return elapsed;
         }
     }
 
