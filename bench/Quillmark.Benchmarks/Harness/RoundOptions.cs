@@ -30,8 +30,8 @@ public sealed record RoundOptions
     /// </summary>
     public bool OneProcess { get; init; }
 
-    /// <summary>In a child process: the one method it serves (the class's full name, parameter set and method).</summary>
-    public (string Type, int ParameterSet, string Method)? Serve { get; init; }
+    /// <summary>In a child process: what it serves (the class's full name, parameter set and methods).</summary>
+    public (string Type, int ParameterSet, IReadOnlyList<string> Methods)? Serve { get; init; }
 
     /// <summary>Whether a group of <paramref name="type"/> with <paramref name="category"/> is selected.</summary>
     public bool Selects(string type, string category) =>
@@ -67,7 +67,7 @@ public sealed record RoundOptions
 
             if (arg == "--serve" && i + 3 < args.Count && int.TryParse(args[i + 2], CultureInfo.InvariantCulture, out var set))
             {
-                options = options with { Serve = (args[i + 1], set, args[i + 3]) };
+                options = options with { Serve = (args[i + 1], set, args[i + 3].Split(',')) };
                 i += 3;
                 continue;
             }
@@ -102,12 +102,12 @@ public sealed record RoundOptions
         return options with { Filters = filters };
     }
 
-    /// <summary>The arguments that make a child process serve <paramref name="method"/> of <paramref name="type"/>.</summary>
-    public IEnumerable<string> ServeArguments(Type type, int parameterSet, string method) =>
+    /// <summary>The arguments that make a child process serve <paramref name="methods"/> of <paramref name="type"/>.</summary>
+    public IEnumerable<string> ServeArguments(Type type, int parameterSet, IEnumerable<string> methods) =>
     [
         "--rounds", Format(Rounds), "--samples", Format(Samples),
         "--sample-ms", Format((int)SampleTime.TotalMilliseconds), "--warmup-ms", Format((int)WarmupTime.TotalMilliseconds),
-        "--serve", type.FullName!, Format(parameterSet), method,
+        "--serve", type.FullName!, Format(parameterSet), string.Join(',', methods),
     ];
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);

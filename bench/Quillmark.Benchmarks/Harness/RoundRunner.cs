@@ -18,11 +18,14 @@ namespace Quillmark.Benchmarks.Harness;
 /// combination of its parameters; its baseline is the method marked <c>Baseline = true</c>. Every method runs in a
 /// child process of its own, set up as the class says (its global setups, then one iteration setup before each call
 /// of a method they target), as under BenchmarkDotNet: so the JIT's profile of code that several methods share (the
-/// reader both formatters call, say) is of that method alone. The methods of a group are first warmed up one after
+/// reader both formatters call, say) is of that method alone. A class marked <see cref="SharedProcessAttribute"/>
+/// has each group's methods in one child process instead. The methods of a group are first warmed up one after
 /// the other; then a round takes <see cref="RoundOptions.Samples"/> samples of every method, one method after the
 /// other in an order that turns with every sample, each sample after a full collection and long enough to hold
 /// many calls (one call when an iteration setup must run before it). The round's figure of a method is the median
-/// of its samples, and its ratio is that over the baseline's. A first round runs unreported. With
+/// of its samples, and its ratio is that over the baseline's; the ratio of the rounds' fastest samples is reported
+/// beside it, the steadier one when the machine is loaded (its noise only ever adds time). A first round runs
+/// unreported. With
 /// <see cref="RoundOptions.OneProcess"/> every method runs in this process instead, every global setup of the class
 /// before its rounds.
 /// </remarks>
@@ -33,7 +36,7 @@ public static class RoundRunner
     {
         if (options.Serve is { } target)
         {
-            return RemoteSampler.Serve(assembly, options, target);
+            return ChildProcess.Serve(assembly, options, target);
         }
 
         var total = Stopwatch.StartNew();
@@ -68,13 +71,23 @@ public static class RoundRunner
 
     private static int RunApart(Type type, int parameterSet, string title, List<MethodInfo> methods, TextWriter output, RoundOptions options)
     {
-        var samplers = new List<ISampler>();
+        var children = new List<ChildProcess>();
         try
         {
             // One child at a time: setups that start servers or threads do not overlap.
-            foreach (var method in methods)
+            var samplers = new List<ISampler>();
+            if (type.IsDefined(typeof(SharedProcessAttribute), inherit: true))
             {
-                samplers.Add(RemoteSampler.Start(type, parameterSet, method, options));
+                children.Add(ChildProcess.Start(type, parameterSet, methods, options));
+                samplers.AddRange(methods.Select((_, i) => new RemoteSampler(children[0], i)));
+            }
+            else
+            {
+                foreach (var method in methods)
+                {
+                    children.Add(ChildProcess.Start(type, parameterSet, [method], options));
+                    samplers.Add(new RemoteSampler(children[^1], 0));
+                }
             }
 
             Measure(new Group(title, [.. methods.Select((m, i) => new Entry(m, samplers[i], options.Rounds))]), output, options);
@@ -87,9 +100,9 @@ public static class RoundRunner
         }
         finally
         {
-            foreach (var sampler in samplers)
+            foreach (var child in children)
             {
-                sampler.Dispose();
+                child.Dispose();
             }
         }
     }
@@ -185,6 +198,9 @@ public static class RoundRunner
         /// <summary>Each round's median time of one operation, in nanoseconds.</summary>
         public double[] Medians { get; } = new double[rounds];
 
+        /// <summary>Each round's fastest sample of one operation, in nanoseconds.</summary>
+        public double[] Bests { get; } = new double[rounds];
+
         /// <summary>Each round's bytes allocated per operation.</summary>
         public double[] Allocations { get; } = new double[rounds];
     }
@@ -215,6 +231,7 @@ public static class RoundRunner
             for (var i = 0; i < Entries.Count; i++)
             {
                 Entries[i].Medians[round] = Median(times[i]);
+                Entries[i].Bests[round] = times[i].Min();
                 Entries[i].Allocations[round] = Entries[i].Sampler.AllocatedPerOperation();
             }
         }
@@ -223,22 +240,26 @@ public static class RoundRunner
         {
             output.WriteLine($"## {title}");
             output.WriteLine();
-            output.WriteLine("| method | median | ratio, min-max | ratio per round | allocated |");
-            output.WriteLine("|---|---:|---:|---|---:|");
+            output.WriteLine("| method | median | ratio, min-max | ratio per round | best | ratio of bests, min-max | allocated |");
+            output.WriteLine("|---|---:|---:|---|---:|---:|---:|");
             foreach (var item in Entries)
             {
-                var ratios = Baseline is null || item == Baseline
-                    ? null
-                    : item.Medians.Zip(Baseline.Medians, (a, b) => a / b).ToArray();
-                var range = ratios is null ? (item == Baseline ? "1.00" : string.Empty) : Range(ratios.Min(), ratios.Max(), "F2");
+                var ratios = Ratios(item, e => e.Medians);
+                var bests = Ratios(item, e => e.Bests);
                 var perRound = ratios is null ? string.Empty : string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)));
                 var allocated = Range(item.Allocations.Min(), item.Allocations.Max(), null);
                 output.WriteLine($"| {item.Name}{(item == Baseline ? " (baseline)" : string.Empty)} | {Time(Median([.. item.Medians]))} "
-                    + $"| {range} | {perRound} | {allocated} |");
+                    + $"| {Show(item, ratios)} | {perRound} | {Time(item.Bests.Min())} | {Show(item, bests)} | {allocated} |");
             }
 
             output.WriteLine();
         }
+
+        private double[]? Ratios(Entry item, Func<Entry, double[]> figures) =>
+            Baseline is null || item == Baseline ? null : figures(item).Zip(figures(Baseline), (a, b) => a / b).ToArray();
+
+        private string Show(Entry item, double[]? ratios) =>
+            ratios is null ? (item == Baseline ? "1.00" : string.Empty) : Range(ratios.Min(), ratios.Max(), "F2");
 
         private static string Range(double min, double max, string? format)
         {

@@ -127,28 +127,45 @@ public sealed class LocalSampler : ISampler
     }
 }
 
-/// <summary>
-/// Samples a method in a child process that runs only it: this program again, started with <c>--serve</c>, set up
-/// as the class says, answering one command a line on its standard input ("warmup", "sample", "alloc", "quit")
-/// with one line on its standard output. Lines of the benchmark's own on that output are passed on to the error
-/// output.
-/// </summary>
-public sealed class RemoteSampler : ISampler
+/// <summary>Samples one of the methods that a <see cref="ChildProcess"/> serves.</summary>
+public sealed class RemoteSampler(ChildProcess child, int index) : ISampler
 {
-    /// <summary>What starts every answer of the child, telling it from anything else the benchmark writes.</summary>
-    public const string Prefix = "@@ ";
+    /// <inheritdoc />
+    public void WarmUp() => child.Ask("warmup", index);
+
+    /// <inheritdoc />
+    public double Sample() => double.Parse(child.Ask("sample", index), CultureInfo.InvariantCulture);
+
+    /// <inheritdoc />
+    public double AllocatedPerOperation() => double.Parse(child.Ask("alloc", index), CultureInfo.InvariantCulture);
+
+    /// <summary>Nothing to release: the child belongs to the caller.</summary>
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>
+/// A child process that serves methods of one benchmark class: this program again, started with <c>--serve</c>,
+/// set up as the class says, answering one command a line on its standard input ("warmup I", "sample I",
+/// "alloc I" for the I-th method it serves, "quit") with one line on its standard output. Lines of the benchmark's
+/// own are written to its error output, so that none is taken for an answer.
+/// </summary>
+public sealed class ChildProcess : IDisposable
+{
+    private const string Prefix = "@@ ";
 
     private readonly Process _process;
     private readonly string _name;
 
-    private RemoteSampler(Process process, string name)
+    private ChildProcess(Process process, string name)
     {
         _process = process;
         _name = name;
     }
 
-    /// <summary>Starts the child for <paramref name="method"/> and waits until its setup is done.</summary>
-    public static RemoteSampler Start(Type type, int parameterSet, MethodInfo method, RoundOptions options)
+    /// <summary>Starts the child for <paramref name="methods"/> and waits until its setup is done.</summary>
+    public static ChildProcess Start(Type type, int parameterSet, IReadOnlyList<MethodInfo> methods, RoundOptions options)
     {
         // The child is started the way this process was (an app host, or the dotnet host with the program's
         // assembly), so that it runs the same build with the same runtime settings.
@@ -157,7 +174,6 @@ public sealed class RemoteSampler : ISampler
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
-            RedirectStandardError = false,
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
@@ -165,33 +181,32 @@ public sealed class RemoteSampler : ISampler
             start.ArgumentList.Add(type.Assembly.Location);
         }
 
-        foreach (var argument in options.ServeArguments(type, parameterSet, method.Name))
+        foreach (var argument in options.ServeArguments(type, parameterSet, methods.Select(m => m.Name)))
         {
             start.ArgumentList.Add(argument);
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
-        var sampler = new RemoteSampler(process, $"{type.Name}.{method.Name}");
+        var child = new ChildProcess(process, $"{type.Name}.{string.Join('+', methods.Select(m => m.Name))}");
         try
         {
-            sampler.Answer();
-            return sampler;
+            child.Answer();
+            return child;
         }
         catch
         {
-            sampler.Dispose();
+            child.Dispose();
             throw;
         }
     }
 
-    /// <inheritdoc />
-    public void WarmUp() => Ask("warmup");
-
-    /// <inheritdoc />
-    public double Sample() => double.Parse(Ask("sample"), CultureInfo.InvariantCulture);
-
-    /// <inheritdoc />
-    public double AllocatedPerOperation() => double.Parse(Ask("alloc"), CultureInfo.InvariantCulture);
+    /// <summary>Sends <paramref name="command"/> for the <paramref name="index"/>-th method and returns the answer.</summary>
+    public string Ask(string command, int index)
+    {
+        _process.StandardInput.WriteLine(command + " " + index.ToString(CultureInfo.InvariantCulture));
+        _process.StandardInput.Flush();
+        return Answer();
+    }
 
     /// <summary>Tells the child to clean up and waits for it to end.</summary>
     public void Dispose()
@@ -219,33 +234,34 @@ public sealed class RemoteSampler : ISampler
     }
 
     /// <summary>
-    /// Serves the commands of a parent for one method, in the child: sets the class up, answers "ready", then one
-    /// answer a command until "quit" or the end of the input. Returns the exit code.
+    /// Serves the commands of a parent, in the child: sets the class up, answers "ready", then one answer a command
+    /// until "quit" or the end of the input. Returns the exit code.
     /// </summary>
-    public static int Serve(Assembly assembly, RoundOptions options, (string Type, int ParameterSet, string Method) target)
+    public static int Serve(Assembly assembly, RoundOptions options, (string Type, int ParameterSet, IReadOnlyList<string> Methods) target)
     {
         var replies = Console.Out;
-
-        // Whatever the benchmark writes goes to the error output, so that it cannot be taken for an answer.
         Console.SetOut(Console.Error);
         object? instance = null;
         try
         {
             var type = assembly.GetType(target.Type) ?? throw new ArgumentException($"No benchmark class {target.Type}.");
-            var method = BenchmarkCatalog.Methods(type).Single(m => m.Name == target.Method);
             instance = Activator.CreateInstance(type)!;
             BenchmarkCatalog.ParameterSets(type)[target.ParameterSet].Apply(instance);
             BenchmarkCatalog.InvokeAll<GlobalSetupAttribute>(instance);
-            var sampler = new LocalSampler(instance, method, options);
+            var samplers = target.Methods
+                .Select(name => new LocalSampler(instance, BenchmarkCatalog.Methods(type).Single(m => m.Name == name), options))
+                .ToList();
             Reply(replies, "ready");
-            while (Console.In.ReadLine() is { } command && command != "quit")
+            while (Console.In.ReadLine() is { } line && line != "quit")
             {
-                Reply(replies, command switch
+                var parts = line.Split(' ', 2);
+                var sampler = samplers[int.Parse(parts[1], CultureInfo.InvariantCulture)];
+                Reply(replies, parts[0] switch
                 {
                     "warmup" => Done(sampler.WarmUp),
                     "sample" => sampler.Sample().ToString("R", CultureInfo.InvariantCulture),
                     "alloc" => sampler.AllocatedPerOperation().ToString("R", CultureInfo.InvariantCulture),
-                    _ => throw new InvalidOperationException($"Unknown command {command}."),
+                    _ => throw new InvalidOperationException($"Unknown command {line}."),
                 });
             }
 
@@ -275,13 +291,6 @@ public sealed class RemoteSampler : ISampler
     {
         replies.WriteLine(Prefix + text);
         replies.Flush();
-    }
-
-    private string Ask(string command)
-    {
-        _process.StandardInput.WriteLine(command);
-        _process.StandardInput.Flush();
-        return Answer();
     }
 
     private string Answer()
