@@ -9,10 +9,10 @@ public sealed record RoundOptions
     public int Rounds { get; init; } = 5;
 
     /// <summary>The samples of every method in each round.</summary>
-    public int Samples { get; init; } = 9;
+    public int Samples { get; init; } = 25;
 
     /// <summary>The least time of one sample: calls are added until a sample lasts about this long.</summary>
-    public TimeSpan SampleTime { get; init; } = TimeSpan.FromMilliseconds(25);
+    public TimeSpan SampleTime { get; init; } = TimeSpan.FromMilliseconds(5);
 
     /// <summary>How long every method runs before its samples are sized.</summary>
     public TimeSpan WarmupTime { get; init; } = TimeSpan.FromMilliseconds(1000);
