@@ -5,11 +5,18 @@ using Quillmark.Benchmarks.Harness;
 using Quillmark.Benchmarks.Http;
 
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
+// --rounds measures each group interleaved in this process over several rounds and prints ratio ranges;
 // --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
     var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));
     return SmokeRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, filter);
+}
+
+if (args.Contains("--rounds"))
+{
+    var options = RoundOptions.Parse(args, Console.Error);
+    return options is null ? 2 : RoundRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, options);
 }
 
 if (args.Contains("--frames"))

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Quillmark.Benchmarks.Harness;
 using Quillmark.Engine;
 using DesktopDispatcher = Quillmark.Desktop.Entities.MainThreadDispatcher;
 using MobileDispatcher = Quillmark.Mobile.Common.Misc.MainThreadDispatcher;
@@ -11,9 +12,12 @@ namespace Quillmark.Benchmarks.Dispatch;
 /// Four threads post while one thread drains: the two SDKs' main-thread dispatchers, drained by engine frames,
 /// beside a bare ConcurrentQueue of actions drained in a loop. Figures are per action. "Post and drain" runs both
 /// sides at once; "Drain" has the four threads post everything first (outside the measurement) and times the
-/// drain alone, which is where the dispatchers' own work lies.
+/// drain alone, which is where the dispatchers' own work lies. The rounds sample a group's three in one process:
+/// they then post from the same four threads, and where the scheduler put those threads, which moves the contended
+/// figure by a factor of two, is the same for all three.
 /// </summary>
 [MemoryDiagnoser]
+[SharedProcess]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class DispatcherBenchmarks

@@ -5,8 +5,9 @@ using BenchmarkDotNet.Attributes;
 namespace Quillmark.Benchmarks.Harness;
 
 /// <summary>
-/// Runs every benchmark method once, in this process, with its class's setup and cleanup: a check that every
-/// benchmark still builds, runs and gets the right answer, without measuring anything.
+/// Runs every benchmark method once, in this process, with its class's setup and cleanup (once for each
+/// combination of the class's parameters): a check that every benchmark still builds, runs and gets the right
+/// answer, without measuring anything.
 /// </summary>
 public static class SmokeRunner
 {
@@ -16,56 +17,65 @@ public static class SmokeRunner
         var total = Stopwatch.StartNew();
         var failures = 0;
         var count = 0;
-        foreach (var type in BenchmarkTypes(assembly))
+        foreach (var type in BenchmarkCatalog.Types(assembly))
         {
             if (filter is not null && !type.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
 
-            object instance;
-            try
+            foreach (var (label, apply) in BenchmarkCatalog.ParameterSets(type))
             {
-                instance = Activator.CreateInstance(type)!;
-                InvokeAll<GlobalSetupAttribute>(instance);
-            }
-            catch (Exception e)
-            {
-                failures++;
-                output.WriteLine($"FAIL {type.Name} setup: {Describe(e)}");
-                continue;
-            }
-
-            try
-            {
-                foreach (var method in type.GetMethods().Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
-                {
-                    count++;
-                    var watch = Stopwatch.StartNew();
-                    try
-                    {
-                        InvokeAll<IterationSetupAttribute>(instance, method.Name);
-                        method.Invoke(instance, null);
-                        InvokeAll<IterationCleanupAttribute>(instance, method.Name);
-                        output.WriteLine($"ok   {type.Name}.{method.Name} ({watch.ElapsedMilliseconds} ms)");
-                    }
-                    catch (Exception e)
-                    {
-                        failures++;
-                        output.WriteLine($"FAIL {type.Name}.{method.Name}: {Describe(e)}");
-                    }
-                }
-            }
-            finally
-            {
+                var name = label.Length == 0 ? type.Name : $"{type.Name}({label})";
+                object instance;
                 try
                 {
-                    InvokeAll<GlobalCleanupAttribute>(instance);
+                    instance = Activator.CreateInstance(type)!;
+                    apply(instance);
+                    BenchmarkCatalog.InvokeAll<GlobalSetupAttribute>(instance);
                 }
                 catch (Exception e)
                 {
                     failures++;
-                    output.WriteLine($"FAIL {type.Name} cleanup: {Describe(e)}");
+                    output.WriteLine($"FAIL {name} setup: {BenchmarkCatalog.Describe(e)}");
+                    continue;
+                }
+
+                try
+                {
+                    foreach (var method in BenchmarkCatalog.Methods(type))
+                    {
+                        count++;
+                        var watch = Stopwatch.StartNew();
+                        try
+                        {
+                            BenchmarkCatalog.InvokeAll<IterationSetupAttribute>(instance, method.Name);
+                            if (method.Invoke(instance, null) is Task task)
+                            {
+                                task.GetAwaiter().GetResult();
+                            }
+
+                            BenchmarkCatalog.InvokeAll<IterationCleanupAttribute>(instance, method.Name);
+                            output.WriteLine($"ok   {name}.{method.Name} ({watch.ElapsedMilliseconds} ms)");
+                        }
+                        catch (Exception e)
+                        {
+                            failures++;
+                            output.WriteLine($"FAIL {name}.{method.Name}: {BenchmarkCatalog.Describe(e)}");
+                        }
+                    }
+                }
+                finally
+                {
+                    try
+                    {
+                        BenchmarkCatalog.InvokeAll<GlobalCleanupAttribute>(instance);
+                    }
+                    catch (Exception e)
+                    {
+                        failures++;
+                        output.WriteLine($"FAIL {name} cleanup: {BenchmarkCatalog.Describe(e)}");
+                    }
                 }
             }
         }
@@ -73,27 +83,4 @@ public static class SmokeRunner
         output.WriteLine($"{count} benchmarks, {failures} failures, {total.Elapsed.TotalSeconds:F1} s");
         return failures == 0 && count > 0 ? 0 : 1;
     }
-
-    private static IEnumerable<Type> BenchmarkTypes(Assembly assembly) =>
-        assembly.GetTypes()
-            .Where(t => t is { IsPublic: true, IsAbstract: false }
-                && t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
-            .OrderBy(t => t.Namespace, StringComparer.Ordinal)
-            .ThenBy(t => t.Name, StringComparer.Ordinal);
-
-    // A setup or cleanup that names its targets runs only for them, as the harness runs it.
-    private static void InvokeAll<TAttribute>(object instance, string? benchmark = null)
-        where TAttribute : TargetedAttribute
-    {
-        foreach (var method in instance.GetType().GetMethods())
-        {
-            if (method.GetCustomAttribute<TAttribute>() is { } attribute
-                && (benchmark is null || attribute.Targets is not { Length: > 0 } targets || targets.Contains(benchmark)))
-            {
-                method.Invoke(instance, null);
-            }
-        }
-    }
-
-    private static string Describe(Exception e) => (e is TargetInvocationException { InnerException: { } inner } ? inner : e).ToString();
 }
