@@ -5,11 +5,17 @@ using Quillmark.Benchmarks.Harness;
 using Quillmark.Benchmarks.Http;
 
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
+// --data-rounds runs the data groups interleaved with their baselines, round after round;
 // --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
     var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));
     return SmokeRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, filter);
+}
+
+if (args.Contains("--data-rounds"))
+{
+    return Quillmark.Benchmarks.Data.DataRounds.Run(Console.Out, 9);
 }
 
 if (args.Contains("--frames"))
