@@ -4,10 +4,13 @@ namespace Quillmark.Data;
 
 /// <summary>
 /// The retry rule for a database that is busy or locked: reset, pause a random 1 to 149 ms on the calling
-/// thread, try again, until the limit has passed since the first attempt.
+/// thread, try again, until the limit has passed since the statement's first attempt.
 /// </summary>
 /// <remarks>
 /// SQLite's own busy handler is switched off on every connection, so this loop is the only waiting there is.
+/// A statement has one window, opened by <see cref="Start"/> at its first attempt and shared by its preparing and
+/// its stepping, so that a statement that first meets a locked schema and then a locked file still fails once
+/// the limit has passed since it began, not after the limit twice.
 /// Tests replace the clock, the pauses and the sleep so that a 30-second rule runs in milliseconds.
 /// </remarks>
 internal sealed class BusyRetryPolicy
@@ -32,10 +35,17 @@ internal sealed class BusyRetryPolicy
     /// <summary>A pause drawn at random from 1 to 149 ms.</summary>
     public static TimeSpan RandomPause() => TimeSpan.FromMilliseconds(Random.Shared.Next(1, 150));
 
-    /// <summary>Steps the statement, retrying while the database is busy; returns the final result code.</summary>
-    public int Step(sqlite3_stmt statement)
+    /// <summary>
+    /// Marks a statement's first attempt: the start of the one window that its preparing and its stepping share.
+    /// </summary>
+    public long Start() => _clock.GetTimestamp();
+
+    /// <summary>
+    /// Steps the statement, retrying while the database is busy until the window opened by <paramref name="start"/>
+    /// has passed; returns the final result code.
+    /// </summary>
+    public int Step(sqlite3_stmt statement, long start)
     {
-        var start = _clock.GetTimestamp();
         var rc = raw.sqlite3_step(statement);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
@@ -48,12 +58,11 @@ internal sealed class BusyRetryPolicy
     }
 
     /// <summary>
-    /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked;
-    /// returns the final result code.
+    /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked until the window
+    /// opened by <paramref name="start"/> has passed; returns the final result code.
     /// </summary>
-    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, out sqlite3_stmt statement, out ReadOnlySpan<byte> tail)
+    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, long start, out sqlite3_stmt statement, out ReadOnlySpan<byte> tail)
     {
-        var start = _clock.GetTimestamp();
         var rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
@@ -64,13 +73,23 @@ internal sealed class BusyRetryPolicy
         return rc;
     }
 
-    /// <summary>Runs a statement without parameters to its first step, as the pragmas and transaction statements need.</summary>
+    /// <summary>
+    /// Runs a statement without parameters to its first step, as the pragmas and transaction statements need,
+    /// preparing and stepping within one window.
+    /// </summary>
     public void Run(sqlite3 database, ReadOnlySpan<byte> sql)
     {
-        Sqlite.Check(Prepare(database, sql, out var statement, out _), database);
+        var start = Start();
+        var rc = Prepare(database, sql, start, out var statement, out _);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw Sqlite.Error(rc, database);
+        }
+
         using (statement)
         {
-            Sqlite.Check(Step(statement), database);
+            Sqlite.Check(Step(statement, start), database);
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class DataCommand
 
     private sqlite3_stmt? _statement;
 
+    // The first attempt of the statement being run: its preparing and its stepping share one busy window.
+    private long _statementStart;
+
     internal DataCommand(BusyRetryPolicy busy)
     {
         _busy = busy;
@@ -54,6 +57,12 @@ public sealed class DataCommand
 
     /// <summary>The transaction of the statement running or last run, if any.</summary>
     public DataTransaction? Transaction { get; private set; }
+
+    /// <summary>
+    /// The failure of a statement after the one that was read, which a read ignores; null when there was none. The
+    /// context looks at it to learn whether the failure ended the transaction.
+    /// </summary>
+    internal Exception? IgnoredFailure { get; private set; }
 
     /// <summary>Whether a row cursor is open: a row reader is running.</summary>
     internal bool IsReading => _cursor.IsOpen;
@@ -106,7 +115,7 @@ public sealed class DataCommand
         {
             try
             {
-                Sqlite.Check(_busy.Step(statement), database);
+                Sqlite.Check(_busy.Step(statement, _statementStart), database);
                 if (raw.sqlite3_column_count(statement) == 0)
                 {
                     rows += raw.sqlite3_changes(database);
@@ -131,7 +140,7 @@ public sealed class DataCommand
             bool hasColumns;
             try
             {
-                var rc = _busy.Step(statement);
+                var rc = _busy.Step(statement, _statementStart);
                 Sqlite.Check(rc, database);
                 hasColumns = raw.sqlite3_column_count(statement) > 0;
                 if (hasColumns && rc == raw.SQLITE_ROW)
@@ -166,7 +175,7 @@ public sealed class DataCommand
             {
                 try
                 {
-                    Sqlite.Check(_busy.Step(statement), database);
+                    Sqlite.Check(_busy.Step(statement, _statementStart), database);
                 }
                 finally
                 {
@@ -176,7 +185,7 @@ public sealed class DataCommand
                 continue;
             }
 
-            _cursor.Open(statement, database, _busy);
+            _cursor.Open(statement, database, _busy, _statementStart);
             try
             {
                 while (record.Read(_cursor))
@@ -198,6 +207,7 @@ public sealed class DataCommand
 
     private sqlite3 Start()
     {
+        IgnoredFailure = null;
         var text = CommandText;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -238,10 +248,16 @@ public sealed class DataCommand
                     return;
                 }
 
-                _busy.Step(statement);
+                var rc = _busy.Step(statement, _statementStart);
+                if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE))
+                {
+                    IgnoredFailure ??= Sqlite.Error(rc, database);
+                }
             }
             catch (Exception e) when (e is DatabaseException or InvalidCastException or FormatException or OverflowException)
             {
+                IgnoredFailure ??= e;
+
                 // A statement that could not even be prepared leaves no way to find where the next one starts.
                 if (_sqlOffset == offset)
                 {
@@ -264,7 +280,8 @@ public sealed class DataCommand
         while (_sqlOffset < _sqlLength)
         {
             // The span includes the terminating zero, so the tail of the last statement is that zero alone.
-            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), out statement, out var tail);
+            _statementStart = _busy.Start();
+            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out statement, out var tail);
             if (rc != raw.SQLITE_OK)
             {
                 statement?.Dispose();

@@ -15,6 +15,7 @@ public sealed class RowCursor
     private sqlite3_stmt? _statement;
     private sqlite3? _database;
     private BusyRetryPolicy? _busy;
+    private long _busyStart;
     private FieldKind[] _kinds = [];
     private int _fieldCount;
     private bool _started;
@@ -52,7 +53,7 @@ public sealed class RowCursor
 
         // Only the first step may meet a busy database and be retried: a reset after rows have been handed
         // out would start the rows again.
-        var rc = _started ? raw.sqlite3_step(statement) : _busy!.Step(statement);
+        var rc = _started ? raw.sqlite3_step(statement) : _busy!.Step(statement, _busyStart);
         _started = true;
         if (rc == raw.SQLITE_ROW)
         {
@@ -92,7 +93,11 @@ public sealed class RowCursor
         return ColumnReader.Read(statement, index, _kinds[index]);
     }
 
-    internal void Open(sqlite3_stmt statement, sqlite3 database, BusyRetryPolicy busy)
+    /// <param name="statement">The prepared statement whose rows are read.</param>
+    /// <param name="database">Its connection.</param>
+    /// <param name="busy">The busy rule of its first step.</param>
+    /// <param name="busyStart">The statement's first attempt, which opened the busy window that its first step shares.</param>
+    internal void Open(sqlite3_stmt statement, sqlite3 database, BusyRetryPolicy busy, long busyStart)
     {
         var count = raw.sqlite3_column_count(statement);
         if (_kinds.Length < count)
@@ -109,6 +114,7 @@ public sealed class RowCursor
         _statement = statement;
         _database = database;
         _busy = busy;
+        _busyStart = busyStart;
         _fieldCount = count;
         _started = false;
         _onRow = false;
