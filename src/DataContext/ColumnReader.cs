@@ -64,10 +64,7 @@ internal static class ColumnReader
             }
 
             case FieldKind.Decimal:
-            {
-                var value = raw.sqlite3_column_double(statement, column);
-                return value == 0 && IsNull(statement, column) ? FieldValue.Null : (decimal)value;
-            }
+                return ReadDecimal(statement, column);
 
             case FieldKind.String:
             {
@@ -104,6 +101,19 @@ internal static class ColumnReader
             raw.SQLITE_FLOAT => FieldValue.FromFloating(FieldKind.Double, raw.sqlite3_column_double(statement, column)),
             raw.SQLITE_TEXT => Encoding.UTF8.GetString(Text(statement, column, out _)),
             _ => raw.sqlite3_column_blob(statement, column).ToArray(),
+        };
+
+    /// <summary>
+    /// A decimal column holds integers as INTEGER and other numbers as REAL (its numeric affinity turns a bound text
+    /// into either). An integer is taken as it is, so that one beyond a double's 53 bits stays exact; anything else
+    /// through SQLite's double reading, as the decimal that double stands for.
+    /// </summary>
+    private static FieldValue ReadDecimal(sqlite3_stmt statement, int column) =>
+        raw.sqlite3_column_type(statement, column) switch
+        {
+            raw.SQLITE_NULL => FieldValue.Null,
+            raw.SQLITE_INTEGER => (decimal)raw.sqlite3_column_int64(statement, column),
+            _ => FieldConversion.DoubleToDecimal(raw.sqlite3_column_double(statement, column)),
         };
 
     private static FieldValue ReadGuid(sqlite3_stmt statement, int column)
