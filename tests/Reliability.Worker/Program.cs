@@ -24,6 +24,11 @@ internal static class Program
             return Units(args[1], long.Parse(args[2], CultureInfo.InvariantCulture));
         }
 
+        if (args.Length >= 6 && args[0] == "fill")
+        {
+            return FillWorker.Run(args);
+        }
+
         if (args.Length >= 2 && args[0] == "prefs")
         {
             return Prefs(args[1]);
