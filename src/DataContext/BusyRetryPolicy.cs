@@ -19,9 +19,14 @@ internal sealed class BusyRetryPolicy
     private readonly Func<TimeSpan> _nextPause;
     private readonly Action<TimeSpan> _sleep;
 
+    // Every statement reads the clock once, busy or not. The system's millisecond tick count is a quarter of the
+    // cost of its high-resolution timestamp and fine enough for a 30-second window of 1 to 149 ms pauses.
+    private readonly bool _systemClock;
+
     public BusyRetryPolicy(TimeProvider clock, TimeSpan limit, Func<TimeSpan>? nextPause = null, Action<TimeSpan>? sleep = null)
     {
         _clock = clock;
+        _systemClock = ReferenceEquals(clock, TimeProvider.System);
         Limit = limit;
         _nextPause = nextPause ?? RandomPause;
         _sleep = sleep ?? Thread.Sleep;
@@ -38,7 +43,7 @@ internal sealed class BusyRetryPolicy
     /// <summary>
     /// Marks a statement's first attempt: the start of the one window that its preparing and its stepping share.
     /// </summary>
-    public long Start() => _clock.GetTimestamp();
+    public long Start() => _systemClock ? Environment.TickCount64 : _clock.GetTimestamp();
 
     /// <summary>
     /// Steps the statement, retrying while the database is busy until the window opened by <paramref name="start"/>
@@ -96,7 +101,8 @@ internal sealed class BusyRetryPolicy
     // False once the limit has passed: the busy result then stands as the statement's failure.
     private bool Pause(long start)
     {
-        if (_clock.GetElapsedTime(start) >= Limit)
+        var elapsed = _systemClock ? TimeSpan.FromMilliseconds(Environment.TickCount64 - start) : _clock.GetElapsedTime(start);
+        if (elapsed >= Limit)
         {
             return false;
         }

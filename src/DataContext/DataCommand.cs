@@ -116,9 +116,9 @@ public sealed class DataCommand
             try
             {
                 Sqlite.Check(_busy.Step(statement, _statementStart), database);
-                if (raw.sqlite3_column_count(statement) == 0)
+                if (SqliteNative.ColumnCount(statement) == 0)
                 {
-                    rows += raw.sqlite3_changes(database);
+                    rows += SqliteNative.Changes(database);
                 }
             }
             finally
@@ -142,7 +142,7 @@ public sealed class DataCommand
             {
                 var rc = _busy.Step(statement, _statementStart);
                 Sqlite.Check(rc, database);
-                hasColumns = raw.sqlite3_column_count(statement) > 0;
+                hasColumns = SqliteNative.ColumnCount(statement) > 0;
                 if (hasColumns && rc == raw.SQLITE_ROW)
                 {
                     result = ColumnReader.Read(statement, 0, DeclaredType.KindOf(statement, 0));
@@ -171,7 +171,7 @@ public sealed class DataCommand
         var record = new DataRecord();
         while (PrepareNext(database, out var statement))
         {
-            if (raw.sqlite3_column_count(statement) == 0)
+            if (SqliteNative.ColumnCount(statement) == 0)
             {
                 try
                 {
@@ -324,7 +324,7 @@ public sealed class DataCommand
 
     private void Bind(sqlite3 database, sqlite3_stmt statement)
     {
-        var count = raw.sqlite3_bind_parameter_count(statement);
+        var count = SqliteNative.BindParameterCount(statement);
         if (count == 0)
         {
             return;
@@ -332,7 +332,6 @@ public sealed class DataCommand
 
         var parameters = _parameters;
         var anonymous = 0;
-        Span<char> buffer = stackalloc char[128];
 
         // Named parameters first, so that a "?" knows which entries they took.
         for (var i = 1; i <= count; i++)
@@ -344,8 +343,7 @@ public sealed class DataCommand
                 continue;
             }
 
-            var name = utf8.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(utf8, buffer)] : Encoding.UTF8.GetString(utf8).AsSpan();
-            var entry = FindNamed(name);
+            var entry = FindNamed(utf8);
             if (entry < 0)
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
@@ -380,15 +378,21 @@ public sealed class DataCommand
         }
     }
 
-    private int FindNamed(ReadOnlySpan<char> statementName)
+    /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
+    private int FindNamed(ReadOnlySpan<byte> statementName)
     {
         var parameters = _parameters;
-        var bare = statementName[1..];
         for (var i = 0; i < parameters.Count; i++)
         {
             var name = parameters[i].Name;
-            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : bare;
-            if (candidate.Equals(name, StringComparison.OrdinalIgnoreCase))
+            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : statementName[1..];
+            var match = AsciiEqualsIgnoreCase(candidate, name);
+            if (match == 0)
+            {
+                continue;
+            }
+
+            if (match > 0 || MemoryExtensions.Equals(Encoding.UTF8.GetString(candidate), name, StringComparison.OrdinalIgnoreCase))
             {
                 return i;
             }
@@ -397,11 +401,41 @@ public sealed class DataCommand
         return -1;
     }
 
-    private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index)
+    /// <summary>
+    /// Compares a UTF-8 name with a text, ignoring the letter case of ASCII letters, without decoding the name:
+    /// 1 when equal, 0 when not, -1 when either holds a character beyond ASCII and the full comparison must decide.
+    /// </summary>
+    private static int AsciiEqualsIgnoreCase(ReadOnlySpan<byte> utf8, string text)
     {
-        var name = raw.sqlite3_bind_parameter_name(statement, index);
-        return DeclaredType.NullTerminated(ref Unsafe.AsRef(in name.GetPinnableReference()));
+        // A UTF-8 name of another length can still match only when it holds bytes beyond ASCII.
+        var sameLength = utf8.Length == text.Length;
+        for (var i = 0; i < utf8.Length && i < text.Length; i++)
+        {
+            uint b = utf8[i];
+            uint c = text[i];
+            if ((b | c) >= 0x80)
+            {
+                return -1;
+            }
+
+            if (b != c && ((b | 0x20) != (c | 0x20) || (b | 0x20) - 'a' > 'z' - 'a'))
+            {
+                return 0;
+            }
+        }
+
+        if (sameLength)
+        {
+            return 1;
+        }
+
+        // The shorter one is a prefix of the other: equal only if the rest hides characters beyond ASCII.
+        var rest = utf8.Length > text.Length ? utf8[text.Length..].ContainsAnyInRange((byte)0x80, (byte)0xFF) : text.AsSpan(utf8.Length).ContainsAnyInRange('\u0080', '\uFFFF');
+        return rest ? -1 : 0;
     }
+
+    private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index) =>
+        SqliteNative.BindParameterName(statement, index);
 
     private void Finish()
     {

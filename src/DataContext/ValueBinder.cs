@@ -7,9 +7,6 @@ namespace Quillmark.Data;
 /// <summary>Binds a parameter value in the form its <see cref="DbType"/> prescribes.</summary>
 internal static class ValueBinder
 {
-    // A zero-terminated empty text: binding an empty span would pass a null pointer, which SQLite takes as NULL.
-    private static readonly byte[] _emptyText = [0];
-
     /// <summary>Binds <paramref name="value"/> at <paramref name="index"/> (1-based); returns SQLite's result code.</summary>
     /// <param name="statement">The prepared statement.</param>
     /// <param name="index">The parameter's position.</param>
@@ -20,29 +17,29 @@ internal static class ValueBinder
     {
         if (value.IsNull)
         {
-            return raw.sqlite3_bind_null(statement, index);
+            return SqliteNative.BindNull(statement, index);
         }
 
         switch (type)
         {
             case DbType.Int32 or DbType.Int16 or DbType.Byte or DbType.SByte or DbType.Boolean:
-                return raw.sqlite3_bind_int(statement, index, FieldConversion.ToInt32(value));
+                return SqliteNative.BindInt(statement, index, FieldConversion.ToInt32(value));
             case DbType.Int64:
-                return raw.sqlite3_bind_int64(statement, index, FieldConversion.ToInt64(value));
+                return SqliteNative.BindInt64(statement, index, FieldConversion.ToInt64(value));
             case DbType.Single or DbType.Double:
-                return raw.sqlite3_bind_double(statement, index, FieldConversion.ToDouble(value));
+                return SqliteNative.BindDouble(statement, index, FieldConversion.ToDouble(value));
             case DbType.Decimal:
             {
                 Span<byte> text = stackalloc byte[64];
                 FieldConversion.ToDecimal(value).TryFormat(text, out var written, default, CultureInfo.InvariantCulture);
-                return raw.sqlite3_bind_text(statement, index, text[..written]);
+                return SqliteNative.BindText(statement, index, text[..written]);
             }
 
             case DbType.DateTime:
             {
                 Span<byte> text = stackalloc byte[DateTimeText.MaxLength];
                 var written = DateTimeText.Format(FieldConversion.ToDateTime(value), text);
-                return raw.sqlite3_bind_text(statement, index, text[..written]);
+                return SqliteNative.BindText(statement, index, text[..written]);
             }
 
             case DbType.String:
@@ -65,11 +62,6 @@ internal static class ValueBinder
 
     private static int BindText(sqlite3_stmt statement, int index, string text, ref byte[] buffer)
     {
-        if (text.Length == 0)
-        {
-            return raw.sqlite3_bind_text(statement, index, utf8z.FromSpan(_emptyText));
-        }
-
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (buffer.Length < needed)
         {
@@ -77,6 +69,6 @@ internal static class ValueBinder
         }
 
         var written = Encoding.UTF8.GetBytes(text, buffer);
-        return raw.sqlite3_bind_text(statement, index, buffer.AsSpan(0, written));
+        return SqliteNative.BindText(statement, index, buffer.AsSpan(0, written));
     }
 }
