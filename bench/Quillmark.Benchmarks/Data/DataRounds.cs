@@ -10,7 +10,8 @@ namespace Quillmark.Benchmarks.Data;
 /// </summary>
 /// <remarks>
 /// Each round runs both contenders <see cref="PairsPerRound"/> times, alternating which goes first, and takes the
-/// ratio of their median times. The benchmark classes' own methods are what runs, so the probe measures exactly
+/// ratio of their median times, and also the ratio of their best times, which other work on the machine can only
+/// lengthen. The benchmark classes' own methods are what runs, so the probe measures exactly
 /// what BenchmarkDotNet measures.
 /// </remarks>
 public static class DataRounds
@@ -46,6 +47,7 @@ public static class DataRounds
                 }
 
                 var ratios = new double[rounds];
+                var bestRatios = new double[rounds];
                 var contenderMs = new double[rounds];
                 var baselineMs = new double[rounds];
                 for (var round = 0; round < rounds; round++)
@@ -69,6 +71,7 @@ public static class DataRounds
                     contenderMs[round] = Median(a);
                     baselineMs[round] = Median(b);
                     ratios[round] = contenderMs[round] / baselineMs[round];
+                    bestRatios[round] = a.Min() / b.Min();
                 }
 
                 output.WriteLine(string.Format(
@@ -76,6 +79,10 @@ public static class DataRounds
                     "{0}: ratio {1:F3}-{2:F3} (median {3:F3}) over {4} rounds; medians {5:F2} ms / {6:F2} ms",
                     name, ratios.Min(), ratios.Max(), Median(ratios), rounds, Median(contenderMs), Median(baselineMs)));
                 output.WriteLine("  rounds: " + string.Join(" ", ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture))));
+                output.WriteLine(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "  best of each round's runs: ratio {0:F3}-{1:F3} (median {2:F3})",
+                    bestRatios.Min(), bestRatios.Max(), Median(bestRatios)));
             }
         }
         finally
