@@ -1,5 +1,5 @@
 using System.Collections.ObjectModel;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using SQLitePCL;
 
@@ -70,8 +70,8 @@ public sealed class DataCommand
     /// <summary>Adds a parameter, replacing in its place an entry whose name is equal ignoring letter case.</summary>
     internal void SetParameter(in DataParameter parameter)
     {
-        var parameters = _parameters;
-        for (var i = 0; i < parameters.Count; i++)
+        var parameters = CollectionsMarshal.AsSpan(_parameters);
+        for (var i = 0; i < parameters.Length; i++)
         {
             if (string.Equals(parameters[i].Name, parameter.Name, StringComparison.OrdinalIgnoreCase))
             {
@@ -80,7 +80,7 @@ public sealed class DataCommand
             }
         }
 
-        parameters.Add(parameter);
+        _parameters.Add(parameter);
     }
 
     internal void Attach(DataConnection connection, DataTransaction? transaction)
@@ -330,7 +330,9 @@ public sealed class DataCommand
             return;
         }
 
-        var parameters = _parameters;
+        // The entries are read in place: copying one out of the list costs more than matching its name.
+        var parameters = CollectionsMarshal.AsSpan(_parameters);
+        var matched = _matched;
         var anonymous = 0;
 
         // Named parameters first, so that a "?" knows which entries they took.
@@ -343,14 +345,14 @@ public sealed class DataCommand
                 continue;
             }
 
-            var entry = FindNamed(utf8);
+            var entry = FindNamed(parameters, utf8);
             if (entry < 0)
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
-            _matched[entry] = true;
-            var parameter = parameters[entry];
+            matched[entry] = true;
+            ref readonly var parameter = ref parameters[entry];
             Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
         }
 
@@ -368,21 +370,20 @@ public sealed class DataCommand
 
             // The n-th "?" of the whole text takes the n-th entry, unless a named parameter took it.
             var entry = _anonymousCount++;
-            if (entry >= parameters.Count || _matched[entry])
+            if (entry >= parameters.Length || matched[entry])
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
-            var parameter = parameters[entry];
+            ref readonly var parameter = ref parameters[entry];
             Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
         }
     }
 
     /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
-    private int FindNamed(ReadOnlySpan<byte> statementName)
+    private static int FindNamed(ReadOnlySpan<DataParameter> parameters, ReadOnlySpan<byte> statementName)
     {
-        var parameters = _parameters;
-        for (var i = 0; i < parameters.Count; i++)
+        for (var i = 0; i < parameters.Length; i++)
         {
             var name = parameters[i].Name;
             var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : statementName[1..];

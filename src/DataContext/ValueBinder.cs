@@ -20,6 +20,19 @@ internal static class ValueBinder
             return SqliteNative.BindNull(statement, index);
         }
 
+        // A value of its parameter's own kind, as the typed Set always gives, needs no conversion.
+        switch (value.Kind)
+        {
+            case FieldKind.String when type == DbType.String:
+                return BindText(statement, index, (string)value.Reference!, ref buffer);
+            case FieldKind.Int64 when type == DbType.Int64:
+                return SqliteNative.BindInt64(statement, index, value.Integer);
+            case FieldKind.Int32 when type == DbType.Int32:
+                return SqliteNative.BindInt(statement, index, (int)value.Integer);
+            case FieldKind.Double when type == DbType.Double:
+                return SqliteNative.BindDouble(statement, index, value.Floating);
+        }
+
         switch (type)
         {
             case DbType.Int32 or DbType.Int16 or DbType.Byte or DbType.SByte or DbType.Boolean:
