@@ -51,12 +51,12 @@ internal sealed class BusyRetryPolicy
     /// </summary>
     public int Step(sqlite3_stmt statement, long start)
     {
-        var rc = raw.sqlite3_step(statement);
+        var rc = SqliteNative.Step(statement);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
             // A statement that failed must be reset before it can be stepped again.
-            raw.sqlite3_reset(statement);
-            rc = raw.sqlite3_step(statement);
+            SqliteNative.Reset(statement);
+            rc = SqliteNative.Step(statement);
         }
 
         return rc;

@@ -383,17 +383,21 @@ public sealed class DataCommand
     /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
     private static int FindNamed(ReadOnlySpan<DataParameter> parameters, ReadOnlySpan<byte> statementName)
     {
+        var ascii = System.Text.Ascii.IsValid(statementName);
         for (var i = 0; i < parameters.Length; i++)
         {
             var name = parameters[i].Name;
             var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : statementName[1..];
-            var match = AsciiEqualsIgnoreCase(candidate, name);
-            if (match == 0)
+
+            // A text's UTF-8 form is never shorter than its UTF-16 one, and longer only for characters beyond ASCII:
+            // most entries are told apart by their length alone.
+            if (candidate.Length != name.Length && (ascii || candidate.Length < name.Length))
             {
                 continue;
             }
 
-            if (match > 0 || MemoryExtensions.Equals(Encoding.UTF8.GetString(candidate), name, StringComparison.OrdinalIgnoreCase))
+            var match = AsciiEqualsIgnoreCase(candidate, name);
+            if (match > 0 || (match < 0 && MemoryExtensions.Equals(Encoding.UTF8.GetString(candidate), name, StringComparison.OrdinalIgnoreCase)))
             {
                 return i;
             }
@@ -403,14 +407,18 @@ public sealed class DataCommand
     }
 
     /// <summary>
-    /// Compares a UTF-8 name with a text, ignoring the letter case of ASCII letters, without decoding the name:
-    /// 1 when equal, 0 when not, -1 when either holds a character beyond ASCII and the full comparison must decide.
+    /// Compares a UTF-8 name with a text of the same length, ignoring the letter case of ASCII letters, without
+    /// decoding the name: 1 when equal, 0 when not, -1 when either holds a character beyond ASCII and the full
+    /// comparison must decide.
     /// </summary>
     private static int AsciiEqualsIgnoreCase(ReadOnlySpan<byte> utf8, string text)
     {
-        // A UTF-8 name of another length can still match only when it holds bytes beyond ASCII.
-        var sameLength = utf8.Length == text.Length;
-        for (var i = 0; i < utf8.Length && i < text.Length; i++)
+        if (utf8.Length != text.Length)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < utf8.Length; i++)
         {
             uint b = utf8[i];
             uint c = text[i];
@@ -425,14 +433,7 @@ public sealed class DataCommand
             }
         }
 
-        if (sameLength)
-        {
-            return 1;
-        }
-
-        // The shorter one is a prefix of the other: equal only if the rest hides characters beyond ASCII.
-        var rest = utf8.Length > text.Length ? utf8[text.Length..].ContainsAnyInRange((byte)0x80, (byte)0xFF) : text.AsSpan(utf8.Length).ContainsAnyInRange('\u0080', '\uFFFF');
-        return rest ? -1 : 0;
+        return 1;
     }
 
     private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index) =>

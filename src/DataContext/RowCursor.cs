@@ -53,7 +53,7 @@ public sealed class RowCursor
 
         // Only the first step may meet a busy database and be retried: a reset after rows have been handed
         // out would start the rows again.
-        var rc = _started ? raw.sqlite3_step(statement) : _busy!.Step(statement, _busyStart);
+        var rc = _started ? SqliteNative.Step(statement) : _busy!.Step(statement, _busyStart);
         _started = true;
         if (rc == raw.SQLITE_ROW)
         {

@@ -5,16 +5,16 @@ using SQLitePCL;
 namespace Quillmark.Data;
 
 /// <summary>
-/// The SQLite functions that every statement calls several times, called straight through their addresses in the
-/// native library that SQLitePCLRaw loaded.
+/// The SQLite functions that every statement or row calls, called straight through their addresses in the native
+/// library that SQLitePCLRaw loaded.
 /// </summary>
 /// <remarks>
 /// <para>
 /// A call through SQLitePCLRaw takes and releases the statement's safe handle and goes through its provider's
 /// interface: about 25 ns here, ten times the call itself, which for a short insert is more than the data
-/// context's own work. These functions only read or set a field of the statement or the connection, so they are
-/// called with the raw handle while the safe handle, held by the caller, keeps it alive. The getters that take
-/// no lock also skip the runtime's transition out of managed code.
+/// context's own work. These are called with the raw handle while the safe handle, held by the caller, keeps the
+/// statement alive (preparing and finalizing, which make and end that handle, stay with SQLitePCLRaw). The
+/// getters that only read a field and take no lock also skip the runtime's transition out of managed code.
 /// </para>
 /// <para>
 /// The addresses come from the same library that SQLitePCLRaw's provider loads, found by the same probing, and its
@@ -40,6 +40,8 @@ internal static unsafe class SqliteNative
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, double, int> _bindDouble;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> _bindNull;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int> _bindText;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> _step;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> _reset;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> _columnType;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long> _columnInt64;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, double> _columnDouble;
@@ -67,6 +69,8 @@ internal static unsafe class SqliteNative
         _bindDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double, int>)NativeLibrary.GetExport(library, "sqlite3_bind_double");
         _bindNull = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(library, "sqlite3_bind_null");
         _bindText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_bind_text");
+        _step = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_step");
+        _reset = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_reset");
         _columnType = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(library, "sqlite3_column_type");
         _columnInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long>)NativeLibrary.GetExport(library, "sqlite3_column_int64");
         _columnDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double>)NativeLibrary.GetExport(library, "sqlite3_column_double");
@@ -88,7 +92,20 @@ internal static unsafe class SqliteNative
     {
         if (_direct)
         {
-            return MemoryMarshal.CreateReadOnlySpanFromNullTerminated(_bindParameterName(statement.DangerousGetHandle(), index));
+            // Names are short: a plain scan for the zero beats the vectorized one's set-up.
+            var text = _bindParameterName(statement.DangerousGetHandle(), index);
+            if (text is null)
+            {
+                return default;
+            }
+
+            var length = 0;
+            while (text[length] != 0)
+            {
+                length++;
+            }
+
+            return new ReadOnlySpan<byte>(text, length);
         }
 
         var name = raw.sqlite3_bind_parameter_name(statement, index);
@@ -135,6 +152,15 @@ internal static unsafe class SqliteNative
             return _bindText(statement.DangerousGetHandle(), index, bytes, text.Length, _transient);
         }
     }
+
+    /// <summary>Steps the statement; it may wait for the disk, so the runtime's transition is kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Step(sqlite3_stmt statement) =>
+        _direct ? _step(statement.DangerousGetHandle()) : raw.sqlite3_step(statement);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Reset(sqlite3_stmt statement) =>
+        _direct ? _reset(statement.DangerousGetHandle()) : raw.sqlite3_reset(statement);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ColumnType(sqlite3_stmt statement, int column) =>

@@ -16,7 +16,7 @@ namespace Quillmark.Benchmarks.Data;
 /// </remarks>
 public static class DataRounds
 {
-    private const int PairsPerRound = 11;
+    private const int PairsPerRound = 21;
 
     /// <summary>Runs <paramref name="rounds"/> rounds of each data group and writes the figures.</summary>
     public static int Run(TextWriter output, int rounds)
