@@ -10,8 +10,8 @@ namespace Quillmark.Benchmarks.Data;
 /// </summary>
 /// <remarks>
 /// Each round runs both contenders <see cref="PairsPerRound"/> times, alternating which goes first, and takes the
-/// ratio of their median times, and also the ratio of their best times, which other work on the machine can only
-/// lengthen. The benchmark classes' own methods are what runs, so the probe measures exactly
+/// ratio of their median times; it also gives the ratio of their best times, which other work on the machine can only
+/// lengthen, and the median of the ratios of the two runs of each pair, which ran back to back under the same load. The benchmark classes' own methods are what runs, so the probe measures exactly
 /// what BenchmarkDotNet measures.
 /// </remarks>
 public static class DataRounds
@@ -48,6 +48,7 @@ public static class DataRounds
 
                 var ratios = new double[rounds];
                 var bestRatios = new double[rounds];
+                var pairRatios = new double[rounds];
                 var contenderMs = new double[rounds];
                 var baselineMs = new double[rounds];
                 for (var round = 0; round < rounds; round++)
@@ -72,6 +73,7 @@ public static class DataRounds
                     baselineMs[round] = Median(b);
                     ratios[round] = contenderMs[round] / baselineMs[round];
                     bestRatios[round] = a.Min() / b.Min();
+                    pairRatios[round] = Median(a.Zip(b, (x, y) => x / y).ToArray());
                 }
 
                 output.WriteLine(string.Format(
@@ -81,8 +83,8 @@ public static class DataRounds
                 output.WriteLine("  rounds: " + string.Join(" ", ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture))));
                 output.WriteLine(string.Format(
                     CultureInfo.InvariantCulture,
-                    "  best of each round's runs: ratio {0:F3}-{1:F3} (median {2:F3})",
-                    bestRatios.Min(), bestRatios.Max(), Median(bestRatios)));
+                    "  best of each round's runs: ratio {0:F3}-{1:F3} (median {2:F3}); median of each round's pairs: ratio {3:F3}-{4:F3} (median {5:F3})",
+                    bestRatios.Min(), bestRatios.Max(), Median(bestRatios), pairRatios.Min(), pairRatios.Max(), Median(pairRatios)));
             }
         }
         finally
