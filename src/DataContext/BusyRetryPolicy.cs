@@ -49,7 +49,7 @@ internal sealed class BusyRetryPolicy
     /// Steps the statement, retrying while the database is busy until the window opened by <paramref name="start"/>
     /// has passed; returns the final result code.
     /// </summary>
-    public int Step(sqlite3_stmt statement, long start)
+    public int Step(in Statement statement, long start)
     {
         var rc = SqliteNative.Step(statement);
         while (Sqlite.IsBusy(rc) && Pause(start))
@@ -64,15 +64,16 @@ internal sealed class BusyRetryPolicy
 
     /// <summary>
     /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked until the window
-    /// opened by <paramref name="start"/> has passed; returns the final result code.
+    /// opened by <paramref name="start"/> has passed; returns the final result code. <paramref name="consumed"/> is
+    /// how many bytes of the text the statement took.
     /// </summary>
-    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, long start, out sqlite3_stmt statement, out ReadOnlySpan<byte> tail)
+    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, long start, out Statement statement, out int consumed)
     {
-        var rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+        var rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
-            statement?.Dispose();
-            rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+            SqliteNative.Finalize(statement);
+            rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
         }
 
         return rc;
@@ -80,21 +81,20 @@ internal sealed class BusyRetryPolicy
 
     /// <summary>
     /// Runs a statement without parameters to its first step, as the pragmas and transaction statements need,
-    /// preparing and stepping within one window.
+    /// preparing and stepping within one window. The text ends in its zero byte.
     /// </summary>
     public void Run(sqlite3 database, ReadOnlySpan<byte> sql)
     {
         var start = Start();
         var rc = Prepare(database, sql, start, out var statement, out _);
-        if (rc != raw.SQLITE_OK)
+        try
         {
-            statement?.Dispose();
-            throw Sqlite.Error(rc, database);
-        }
-
-        using (statement)
-        {
+            Sqlite.Check(rc, database);
             Sqlite.Check(Step(statement, start), database);
+        }
+        finally
+        {
+            SqliteNative.Finalize(statement);
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class DataCommand
     private bool[] _matched = new bool[16];
     private int _anonymousCount;
 
-    private sqlite3_stmt? _statement;
+    private Statement _statement;
 
     // The first attempt of the statement being run: its preparing and its stepping share one busy window.
     private long _statementStart;
@@ -275,27 +275,25 @@ public sealed class DataCommand
     /// Prepares the next SQL statement of the text and binds its parameters; false when the text holds no
     /// further statement.
     /// </summary>
-    private bool PrepareNext(sqlite3 database, out sqlite3_stmt statement)
+    private bool PrepareNext(sqlite3 database, out Statement statement)
     {
         while (_sqlOffset < _sqlLength)
         {
-            // The span includes the terminating zero, so the tail of the last statement is that zero alone.
+            // The span includes the terminating zero, so that SQLite need not copy the text to end it.
             _statementStart = _busy.Start();
-            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out statement, out var tail);
+            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out statement, out var consumed);
             if (rc != raw.SQLITE_OK)
             {
-                statement?.Dispose();
+                SqliteNative.Finalize(statement);
                 throw Sqlite.Error(rc, database);
             }
 
-            var consumed = _sqlLength + 1 - tail.Length;
-            var advanced = consumed > _sqlOffset;
-            _sqlOffset = Math.Min(consumed, _sqlLength);
+            var advanced = consumed > 0;
+            _sqlOffset = Math.Min(_sqlOffset + consumed, _sqlLength);
 
             // White space, a comment or a lone ";" prepares to no statement at all.
-            if (statement is null || statement.IsInvalid)
+            if (statement.IsNone)
             {
-                statement?.Dispose();
                 if (!advanced)
                 {
                     _sqlOffset = _sqlLength;
@@ -318,11 +316,11 @@ public sealed class DataCommand
             return true;
         }
 
-        statement = null!;
+        statement = default;
         return false;
     }
 
-    private void Bind(sqlite3 database, sqlite3_stmt statement)
+    private void Bind(sqlite3 database, in Statement statement)
     {
         var count = SqliteNative.BindParameterCount(statement);
         if (count == 0)
@@ -436,13 +434,13 @@ public sealed class DataCommand
         return 1;
     }
 
-    private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index) =>
+    private static ReadOnlySpan<byte> ParameterName(in Statement statement, int index) =>
         SqliteNative.BindParameterName(statement, index);
 
     private void Finish()
     {
         var statement = _statement;
-        _statement = null;
-        statement?.Dispose();
+        _statement = default;
+        SqliteNative.Finalize(statement);
     }
 }

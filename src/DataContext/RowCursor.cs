@@ -12,7 +12,7 @@ namespace Quillmark.Data;
 /// </remarks>
 public sealed class RowCursor
 {
-    private sqlite3_stmt? _statement;
+    private Statement _statement;
     private sqlite3? _database;
     private BusyRetryPolicy? _busy;
     private long _busyStart;
@@ -37,7 +37,7 @@ public sealed class RowCursor
         }
     }
 
-    internal bool IsOpen => _statement is not null;
+    internal bool IsOpen => !_statement.IsNone;
 
     /// <summary>Moves to the next row.</summary>
     /// <returns>True when the cursor is on a row; false when the rows have run out.</returns>
@@ -76,7 +76,7 @@ public sealed class RowCursor
     {
         var statement = EnsureOpen();
         CheckIndex(index);
-        return raw.sqlite3_column_name(statement, index).utf8_to_string();
+        return SqliteNative.ColumnName(statement, index);
     }
 
     /// <summary>The value of a column of the current row, read by the column's declared type.</summary>
@@ -97,9 +97,9 @@ public sealed class RowCursor
     /// <param name="database">Its connection.</param>
     /// <param name="busy">The busy rule of its first step.</param>
     /// <param name="busyStart">The statement's first attempt, which opened the busy window that its first step shares.</param>
-    internal void Open(sqlite3_stmt statement, sqlite3 database, BusyRetryPolicy busy, long busyStart)
+    internal void Open(in Statement statement, sqlite3 database, BusyRetryPolicy busy, long busyStart)
     {
-        var count = raw.sqlite3_column_count(statement);
+        var count = SqliteNative.ColumnCount(statement);
         if (_kinds.Length < count)
         {
             _kinds = new FieldKind[count];
@@ -123,7 +123,7 @@ public sealed class RowCursor
 
     internal void Close()
     {
-        _statement = null;
+        _statement = default;
         _database = null;
         _busy = null;
         _onRow = false;
@@ -141,10 +141,10 @@ public sealed class RowCursor
         }
     }
 
-    private sqlite3_stmt EnsureOpen() =>
-        _statement ?? throw new InvalidOperationException("The row cursor is closed.");
+    private Statement EnsureOpen() =>
+        _statement.IsNone ? throw new InvalidOperationException("The row cursor is closed.") : _statement;
 
-    private sqlite3_stmt EnsureOnRow()
+    private Statement EnsureOnRow()
     {
         var statement = EnsureOpen();
         return _onRow ? statement : throw new InvalidOperationException("The row cursor is not on a row.");

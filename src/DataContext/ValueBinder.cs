@@ -13,7 +13,7 @@ internal static class ValueBinder
     /// <param name="type">The parameter's type.</param>
     /// <param name="value">The value; it is converted to the type's bound form when it is of another kind.</param>
     /// <param name="buffer">A reusable buffer for encoding texts, grown as needed.</param>
-    public static int Bind(sqlite3_stmt statement, int index, DbType type, in FieldValue value, ref byte[] buffer)
+    public static int Bind(in Statement statement, int index, DbType type, in FieldValue value, ref byte[] buffer)
     {
         if (value.IsNull)
         {
@@ -64,16 +64,13 @@ internal static class ValueBinder
                         CultureInfo.InvariantCulture, "A {0} value cannot be bound as Binary: it is not a byte array.", value.Kind));
                 }
 
-                var bytes = (byte[])value.Reference!;
-                return bytes.Length == 0
-                    ? raw.sqlite3_bind_zeroblob(statement, index, 0)
-                    : raw.sqlite3_bind_blob(statement, index, bytes);
+                return SqliteNative.BindBlob(statement, index, (byte[])value.Reference!);
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown parameter type.");
         }
     }
 
-    private static int BindText(sqlite3_stmt statement, int index, string text, ref byte[] buffer)
+    private static int BindText(in Statement statement, int index, string text, ref byte[] buffer)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (buffer.Length < needed)
