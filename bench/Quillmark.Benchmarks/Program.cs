@@ -6,6 +6,7 @@ using Quillmark.Benchmarks.Http;
 
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
 // --rounds measures each group interleaved in this process over several rounds and prints ratio ranges;
+// --data-rounds runs the data groups interleaved with their baselines, round after round;
 // --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
@@ -17,6 +18,11 @@ if (args.Contains("--rounds"))
 {
     var options = RoundOptions.Parse(args, Console.Error);
     return options is null ? 2 : RoundRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, options);
+}
+
+if (args.Contains("--data-rounds"))
+{
+    return Quillmark.Benchmarks.Data.DataRounds.Run(Console.Out, 9);
 }
 
 if (args.Contains("--frames"))

@@ -4,10 +4,13 @@ namespace Quillmark.Data;
 
 /// <summary>
 /// The retry rule for a database that is busy or locked: reset, pause a random 1 to 149 ms on the calling
-/// thread, try again, until the limit has passed since the first attempt.
+/// thread, try again, until the limit has passed since the statement's first attempt.
 /// </summary>
 /// <remarks>
 /// SQLite's own busy handler is switched off on every connection, so this loop is the only waiting there is.
+/// A statement has one window, opened by <see cref="Start"/> at its first attempt and shared by its preparing and
+/// its stepping, so that a statement that first meets a locked schema and then a locked file still fails once
+/// the limit has passed since it began, not after the limit twice.
 /// Tests replace the clock, the pauses and the sleep so that a 30-second rule runs in milliseconds.
 /// </remarks>
 internal sealed class BusyRetryPolicy
@@ -16,9 +19,14 @@ internal sealed class BusyRetryPolicy
     private readonly Func<TimeSpan> _nextPause;
     private readonly Action<TimeSpan> _sleep;
 
+    // Every statement reads the clock once, busy or not. The system's millisecond tick count is a quarter of the
+    // cost of its high-resolution timestamp and fine enough for a 30-second window of 1 to 149 ms pauses.
+    private readonly bool _systemClock;
+
     public BusyRetryPolicy(TimeProvider clock, TimeSpan limit, Func<TimeSpan>? nextPause = null, Action<TimeSpan>? sleep = null)
     {
         _clock = clock;
+        _systemClock = ReferenceEquals(clock, TimeProvider.System);
         Limit = limit;
         _nextPause = nextPause ?? RandomPause;
         _sleep = sleep ?? Thread.Sleep;
@@ -32,52 +40,69 @@ internal sealed class BusyRetryPolicy
     /// <summary>A pause drawn at random from 1 to 149 ms.</summary>
     public static TimeSpan RandomPause() => TimeSpan.FromMilliseconds(Random.Shared.Next(1, 150));
 
-    /// <summary>Steps the statement, retrying while the database is busy; returns the final result code.</summary>
-    public int Step(sqlite3_stmt statement)
+    /// <summary>
+    /// Marks a statement's first attempt: the start of the one window that its preparing and its stepping share.
+    /// </summary>
+    public long Start() => _systemClock ? Environment.TickCount64 : _clock.GetTimestamp();
+
+    /// <summary>
+    /// Steps the statement, retrying while the database is busy until the window opened by <paramref name="start"/>
+    /// has passed; returns the final result code.
+    /// </summary>
+    public int Step(in Statement statement, long start)
     {
-        var start = _clock.GetTimestamp();
-        var rc = raw.sqlite3_step(statement);
+        var rc = SqliteNative.Step(statement);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
             // A statement that failed must be reset before it can be stepped again.
-            raw.sqlite3_reset(statement);
-            rc = raw.sqlite3_step(statement);
+            SqliteNative.Reset(statement);
+            rc = SqliteNative.Step(statement);
         }
 
         return rc;
     }
 
     /// <summary>
-    /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked;
-    /// returns the final result code.
+    /// Prepares the first statement of <paramref name="sql"/>, retrying while the schema is locked until the window
+    /// opened by <paramref name="start"/> has passed; returns the final result code. <paramref name="consumed"/> is
+    /// how many bytes of the text the statement took.
     /// </summary>
-    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, out sqlite3_stmt statement, out ReadOnlySpan<byte> tail)
+    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, long start, out Statement statement, out int consumed)
     {
-        var start = _clock.GetTimestamp();
-        var rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+        var rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
-            statement?.Dispose();
-            rc = raw.sqlite3_prepare_v2(database, sql, out statement, out tail);
+            SqliteNative.Finalize(statement);
+            rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
         }
 
         return rc;
     }
 
-    /// <summary>Runs a statement without parameters to its first step, as the pragmas and transaction statements need.</summary>
+    /// <summary>
+    /// Runs a statement without parameters to its first step, as the pragmas and transaction statements need,
+    /// preparing and stepping within one window. The text ends in its zero byte.
+    /// </summary>
     public void Run(sqlite3 database, ReadOnlySpan<byte> sql)
     {
-        Sqlite.Check(Prepare(database, sql, out var statement, out _), database);
-        using (statement)
+        var start = Start();
+        var rc = Prepare(database, sql, start, out var statement, out _);
+        try
         {
-            Sqlite.Check(Step(statement), database);
+            Sqlite.Check(rc, database);
+            Sqlite.Check(Step(statement, start), database);
+        }
+        finally
+        {
+            SqliteNative.Finalize(statement);
         }
     }
 
     // False once the limit has passed: the busy result then stands as the statement's failure.
     private bool Pause(long start)
     {
-        if (_clock.GetElapsedTime(start) >= Limit)
+        var elapsed = _systemClock ? TimeSpan.FromMilliseconds(Environment.TickCount64 - start) : _clock.GetElapsedTime(start);
+        if (elapsed >= Limit)
         {
             return false;
         }

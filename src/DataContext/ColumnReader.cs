@@ -17,64 +17,59 @@ internal static class ColumnReader
     /// <param name="statement">A statement positioned on a row.</param>
     /// <param name="column">The column's position.</param>
     /// <param name="declared">The column's kind from <see cref="DeclaredType"/>; Null leaves it to the storage class.</param>
-    public static FieldValue Read(sqlite3_stmt statement, int column, FieldKind declared)
+    public static FieldValue Read(in Statement statement, int column, FieldKind declared)
     {
         switch (declared)
         {
             case FieldKind.Int64:
             {
-                var value = raw.sqlite3_column_int64(statement, column);
+                var value = SqliteNative.ColumnInt64(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int64, value);
             }
 
             case FieldKind.Int32:
             {
-                var value = raw.sqlite3_column_int64(statement, column);
+                var value = SqliteNative.ColumnInt64(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int32, checked((int)value));
             }
 
             case FieldKind.Int16:
             {
-                var value = raw.sqlite3_column_int64(statement, column);
+                var value = SqliteNative.ColumnInt64(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Int16, checked((short)value));
             }
 
             case FieldKind.Byte:
             {
-                var value = raw.sqlite3_column_int64(statement, column);
+                var value = SqliteNative.ColumnInt64(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromInteger(FieldKind.Byte, checked((byte)value));
             }
 
             case FieldKind.Boolean:
             {
-                var value = raw.sqlite3_column_int64(statement, column);
+                var value = SqliteNative.ColumnInt64(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : value != 0;
             }
 
             case FieldKind.Double:
             {
-                var value = raw.sqlite3_column_double(statement, column);
+                var value = SqliteNative.ColumnDouble(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldValue.FromFloating(FieldKind.Double, value);
             }
 
             case FieldKind.Single:
             {
-                var value = raw.sqlite3_column_double(statement, column);
+                var value = SqliteNative.ColumnDouble(statement, column);
                 return value == 0 && IsNull(statement, column) ? FieldValue.Null : FieldConversion.NarrowToSingle(value);
             }
 
             case FieldKind.Decimal:
-            {
-                var value = raw.sqlite3_column_double(statement, column);
-                return value == 0 && IsNull(statement, column) ? FieldValue.Null : (decimal)value;
-            }
+                return ReadDecimal(statement, column);
 
             case FieldKind.String:
             {
-                var text = raw.sqlite3_column_text(statement, column);
-                return Unsafe.IsNullRef(ref Unsafe.AsRef(in text.GetPinnableReference())) && NullOrOutOfMemory(statement, column)
-                    ? FieldValue.Null
-                    : text.utf8_to_string();
+                var text = Text(statement, column, out var isNull);
+                return isNull ? FieldValue.Null : Encoding.UTF8.GetString(text);
             }
 
             case FieldKind.DateTime:
@@ -85,7 +80,7 @@ internal static class ColumnReader
 
             case FieldKind.Binary:
             {
-                var bytes = raw.sqlite3_column_blob(statement, column);
+                var bytes = SqliteNative.ColumnBlob(statement, column);
                 return bytes.IsEmpty && IsNull(statement, column) ? FieldValue.Null : bytes.ToArray();
             }
 
@@ -96,19 +91,32 @@ internal static class ColumnReader
         }
     }
 
-    private static FieldValue ReadByStorageClass(sqlite3_stmt statement, int column) =>
-        raw.sqlite3_column_type(statement, column) switch
+    private static FieldValue ReadByStorageClass(in Statement statement, int column) =>
+        SqliteNative.ColumnType(statement, column) switch
         {
             raw.SQLITE_NULL => FieldValue.Null,
-            raw.SQLITE_INTEGER => FieldValue.FromInteger(FieldKind.Int64, raw.sqlite3_column_int64(statement, column)),
-            raw.SQLITE_FLOAT => FieldValue.FromFloating(FieldKind.Double, raw.sqlite3_column_double(statement, column)),
+            raw.SQLITE_INTEGER => FieldValue.FromInteger(FieldKind.Int64, SqliteNative.ColumnInt64(statement, column)),
+            raw.SQLITE_FLOAT => FieldValue.FromFloating(FieldKind.Double, SqliteNative.ColumnDouble(statement, column)),
             raw.SQLITE_TEXT => Encoding.UTF8.GetString(Text(statement, column, out _)),
-            _ => raw.sqlite3_column_blob(statement, column).ToArray(),
+            _ => SqliteNative.ColumnBlob(statement, column).ToArray(),
         };
 
-    private static FieldValue ReadGuid(sqlite3_stmt statement, int column)
+    /// <summary>
+    /// A decimal column holds integers as INTEGER and other numbers as REAL (its numeric affinity turns a bound text
+    /// into either). An integer is taken as it is, so that one beyond a double's 53 bits stays exact; anything else
+    /// through SQLite's double reading, as the decimal that double stands for.
+    /// </summary>
+    private static FieldValue ReadDecimal(in Statement statement, int column) =>
+        SqliteNative.ColumnType(statement, column) switch
+        {
+            raw.SQLITE_NULL => FieldValue.Null,
+            raw.SQLITE_INTEGER => (decimal)SqliteNative.ColumnInt64(statement, column),
+            _ => FieldConversion.DoubleToDecimal(SqliteNative.ColumnDouble(statement, column)),
+        };
+
+    private static FieldValue ReadGuid(in Statement statement, int column)
     {
-        var storage = raw.sqlite3_column_type(statement, column);
+        var storage = SqliteNative.ColumnType(statement, column);
         if (storage == raw.SQLITE_NULL)
         {
             return default;
@@ -122,7 +130,7 @@ internal static class ColumnReader
             return Guid.Parse(chars);
         }
 
-        var bytes = raw.sqlite3_column_blob(statement, column);
+        var bytes = SqliteNative.ColumnBlob(statement, column);
         return bytes.Length == 16 ? new Guid(bytes) : bytes.ToArray();
     }
 
@@ -130,24 +138,17 @@ internal static class ColumnReader
     /// True after SQLite answered a text with a null pointer for a NULL value; a failed allocation answers the
     /// same way and must not pass as NULL.
     /// </summary>
-    private static bool NullOrOutOfMemory(sqlite3_stmt statement, int column) =>
+    private static bool NullOrOutOfMemory(in Statement statement, int column) =>
         IsNull(statement, column) ? true : throw new DatabaseException(raw.SQLITE_NOMEM, "out of memory");
 
-    private static bool IsNull(sqlite3_stmt statement, int column) =>
-        raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+    private static bool IsNull(in Statement statement, int column) =>
+        SqliteNative.ColumnType(statement, column) == raw.SQLITE_NULL;
 
     /// <summary>The column's UTF-8 text, in SQLite's memory: valid until the next step or a type change.</summary>
-    private static ReadOnlySpan<byte> Text(sqlite3_stmt statement, int column, out bool isNull)
+    private static ReadOnlySpan<byte> Text(in Statement statement, int column, out bool isNull)
     {
-        var text = raw.sqlite3_column_text(statement, column);
-        ref var first = ref Unsafe.AsRef(in text.GetPinnableReference());
-        if (Unsafe.IsNullRef(ref first))
-        {
-            isNull = NullOrOutOfMemory(statement, column);
-            return default;
-        }
-
-        isNull = false;
-        return MemoryMarshal.CreateReadOnlySpan(ref first, raw.sqlite3_column_bytes(statement, column));
+        var text = SqliteNative.ColumnText(statement, column, out var nullPointer);
+        isNull = nullPointer && NullOrOutOfMemory(statement, column);
+        return text;
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections.ObjectModel;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using SQLitePCL;
 
@@ -35,7 +35,10 @@ public sealed class DataCommand
     private bool[] _matched = new bool[16];
     private int _anonymousCount;
 
-    private sqlite3_stmt? _statement;
+    private Statement _statement;
+
+    // The first attempt of the statement being run: its preparing and its stepping share one busy window.
+    private long _statementStart;
 
     internal DataCommand(BusyRetryPolicy busy)
     {
@@ -55,14 +58,20 @@ public sealed class DataCommand
     /// <summary>The transaction of the statement running or last run, if any.</summary>
     public DataTransaction? Transaction { get; private set; }
 
+    /// <summary>
+    /// The failure of a statement after the one that was read, which a read ignores; null when there was none. The
+    /// context looks at it to learn whether the failure ended the transaction.
+    /// </summary>
+    internal Exception? IgnoredFailure { get; private set; }
+
     /// <summary>Whether a row cursor is open: a row reader is running.</summary>
     internal bool IsReading => _cursor.IsOpen;
 
     /// <summary>Adds a parameter, replacing in its place an entry whose name is equal ignoring letter case.</summary>
     internal void SetParameter(in DataParameter parameter)
     {
-        var parameters = _parameters;
-        for (var i = 0; i < parameters.Count; i++)
+        var parameters = CollectionsMarshal.AsSpan(_parameters);
+        for (var i = 0; i < parameters.Length; i++)
         {
             if (string.Equals(parameters[i].Name, parameter.Name, StringComparison.OrdinalIgnoreCase))
             {
@@ -71,7 +80,7 @@ public sealed class DataCommand
             }
         }
 
-        parameters.Add(parameter);
+        _parameters.Add(parameter);
     }
 
     internal void Attach(DataConnection connection, DataTransaction? transaction)
@@ -106,10 +115,10 @@ public sealed class DataCommand
         {
             try
             {
-                Sqlite.Check(_busy.Step(statement), database);
-                if (raw.sqlite3_column_count(statement) == 0)
+                Sqlite.Check(_busy.Step(statement, _statementStart), database);
+                if (SqliteNative.ColumnCount(statement) == 0)
                 {
-                    rows += raw.sqlite3_changes(database);
+                    rows += SqliteNative.Changes(database);
                 }
             }
             finally
@@ -131,9 +140,9 @@ public sealed class DataCommand
             bool hasColumns;
             try
             {
-                var rc = _busy.Step(statement);
+                var rc = _busy.Step(statement, _statementStart);
                 Sqlite.Check(rc, database);
-                hasColumns = raw.sqlite3_column_count(statement) > 0;
+                hasColumns = SqliteNative.ColumnCount(statement) > 0;
                 if (hasColumns && rc == raw.SQLITE_ROW)
                 {
                     result = ColumnReader.Read(statement, 0, DeclaredType.KindOf(statement, 0));
@@ -162,11 +171,11 @@ public sealed class DataCommand
         var record = new DataRecord();
         while (PrepareNext(database, out var statement))
         {
-            if (raw.sqlite3_column_count(statement) == 0)
+            if (SqliteNative.ColumnCount(statement) == 0)
             {
                 try
                 {
-                    Sqlite.Check(_busy.Step(statement), database);
+                    Sqlite.Check(_busy.Step(statement, _statementStart), database);
                 }
                 finally
                 {
@@ -176,7 +185,7 @@ public sealed class DataCommand
                 continue;
             }
 
-            _cursor.Open(statement, database, _busy);
+            _cursor.Open(statement, database, _busy, _statementStart);
             try
             {
                 while (record.Read(_cursor))
@@ -198,6 +207,7 @@ public sealed class DataCommand
 
     private sqlite3 Start()
     {
+        IgnoredFailure = null;
         var text = CommandText;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -238,10 +248,16 @@ public sealed class DataCommand
                     return;
                 }
 
-                _busy.Step(statement);
+                var rc = _busy.Step(statement, _statementStart);
+                if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE))
+                {
+                    IgnoredFailure ??= Sqlite.Error(rc, database);
+                }
             }
             catch (Exception e) when (e is DatabaseException or InvalidCastException or FormatException or OverflowException)
             {
+                IgnoredFailure ??= e;
+
                 // A statement that could not even be prepared leaves no way to find where the next one starts.
                 if (_sqlOffset == offset)
                 {
@@ -259,26 +275,25 @@ public sealed class DataCommand
     /// Prepares the next SQL statement of the text and binds its parameters; false when the text holds no
     /// further statement.
     /// </summary>
-    private bool PrepareNext(sqlite3 database, out sqlite3_stmt statement)
+    private bool PrepareNext(sqlite3 database, out Statement statement)
     {
         while (_sqlOffset < _sqlLength)
         {
-            // The span includes the terminating zero, so the tail of the last statement is that zero alone.
-            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), out statement, out var tail);
+            // The span includes the terminating zero, so that SQLite need not copy the text to end it.
+            _statementStart = _busy.Start();
+            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out statement, out var consumed);
             if (rc != raw.SQLITE_OK)
             {
-                statement?.Dispose();
+                SqliteNative.Finalize(statement);
                 throw Sqlite.Error(rc, database);
             }
 
-            var consumed = _sqlLength + 1 - tail.Length;
-            var advanced = consumed > _sqlOffset;
-            _sqlOffset = Math.Min(consumed, _sqlLength);
+            var advanced = consumed > 0;
+            _sqlOffset = Math.Min(_sqlOffset + consumed, _sqlLength);
 
             // White space, a comment or a lone ";" prepares to no statement at all.
-            if (statement is null || statement.IsInvalid)
+            if (statement.IsNone)
             {
-                statement?.Dispose();
                 if (!advanced)
                 {
                     _sqlOffset = _sqlLength;
@@ -301,21 +316,22 @@ public sealed class DataCommand
             return true;
         }
 
-        statement = null!;
+        statement = default;
         return false;
     }
 
-    private void Bind(sqlite3 database, sqlite3_stmt statement)
+    private void Bind(sqlite3 database, in Statement statement)
     {
-        var count = raw.sqlite3_bind_parameter_count(statement);
+        var count = SqliteNative.BindParameterCount(statement);
         if (count == 0)
         {
             return;
         }
 
-        var parameters = _parameters;
+        // The entries are read in place: copying one out of the list costs more than matching its name.
+        var parameters = CollectionsMarshal.AsSpan(_parameters);
+        var matched = _matched;
         var anonymous = 0;
-        Span<char> buffer = stackalloc char[128];
 
         // Named parameters first, so that a "?" knows which entries they took.
         for (var i = 1; i <= count; i++)
@@ -327,15 +343,14 @@ public sealed class DataCommand
                 continue;
             }
 
-            var name = utf8.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(utf8, buffer)] : Encoding.UTF8.GetString(utf8).AsSpan();
-            var entry = FindNamed(name);
+            var entry = FindNamed(parameters, utf8);
             if (entry < 0)
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
-            _matched[entry] = true;
-            var parameter = parameters[entry];
+            matched[entry] = true;
+            ref readonly var parameter = ref parameters[entry];
             Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
         }
 
@@ -353,25 +368,34 @@ public sealed class DataCommand
 
             // The n-th "?" of the whole text takes the n-th entry, unless a named parameter took it.
             var entry = _anonymousCount++;
-            if (entry >= parameters.Count || _matched[entry])
+            if (entry >= parameters.Length || matched[entry])
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
-            var parameter = parameters[entry];
+            ref readonly var parameter = ref parameters[entry];
             Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
         }
     }
 
-    private int FindNamed(ReadOnlySpan<char> statementName)
+    /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
+    private static int FindNamed(ReadOnlySpan<DataParameter> parameters, ReadOnlySpan<byte> statementName)
     {
-        var parameters = _parameters;
-        var bare = statementName[1..];
-        for (var i = 0; i < parameters.Count; i++)
+        var ascii = System.Text.Ascii.IsValid(statementName);
+        for (var i = 0; i < parameters.Length; i++)
         {
             var name = parameters[i].Name;
-            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : bare;
-            if (candidate.Equals(name, StringComparison.OrdinalIgnoreCase))
+            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : statementName[1..];
+
+            // A text's UTF-8 form is never shorter than its UTF-16 one, and longer only for characters beyond ASCII:
+            // most entries are told apart by their length alone.
+            if (candidate.Length != name.Length && (ascii || candidate.Length < name.Length))
+            {
+                continue;
+            }
+
+            var match = AsciiEqualsIgnoreCase(candidate, name);
+            if (match > 0 || (match < 0 && MemoryExtensions.Equals(Encoding.UTF8.GetString(candidate), name, StringComparison.OrdinalIgnoreCase)))
             {
                 return i;
             }
@@ -380,16 +404,43 @@ public sealed class DataCommand
         return -1;
     }
 
-    private static ReadOnlySpan<byte> ParameterName(sqlite3_stmt statement, int index)
+    /// <summary>
+    /// Compares a UTF-8 name with a text of the same length, ignoring the letter case of ASCII letters, without
+    /// decoding the name: 1 when equal, 0 when not, -1 when either holds a character beyond ASCII and the full
+    /// comparison must decide.
+    /// </summary>
+    private static int AsciiEqualsIgnoreCase(ReadOnlySpan<byte> utf8, string text)
     {
-        var name = raw.sqlite3_bind_parameter_name(statement, index);
-        return DeclaredType.NullTerminated(ref Unsafe.AsRef(in name.GetPinnableReference()));
+        if (utf8.Length != text.Length)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < utf8.Length; i++)
+        {
+            uint b = utf8[i];
+            uint c = text[i];
+            if ((b | c) >= 0x80)
+            {
+                return -1;
+            }
+
+            if (b != c && ((b | 0x20) != (c | 0x20) || (b | 0x20) - 'a' > 'z' - 'a'))
+            {
+                return 0;
+            }
+        }
+
+        return 1;
     }
+
+    private static ReadOnlySpan<byte> ParameterName(in Statement statement, int index) =>
+        SqliteNative.BindParameterName(statement, index);
 
     private void Finish()
     {
         var statement = _statement;
-        _statement = null;
-        statement?.Dispose();
+        _statement = default;
+        SqliteNative.Finalize(statement);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using SQLitePCL;
 
 namespace Quillmark.Data;
 
@@ -145,7 +146,13 @@ public sealed class DataContext : IDisposable
         var command = PreExecute();
         try
         {
+            EnsureTransactionUsable();
             rowsUpdated = command.ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            NoteTransactionEnd(e);
+            throw;
         }
         finally
         {
@@ -171,7 +178,19 @@ public sealed class DataContext : IDisposable
         var command = PreExecute();
         try
         {
-            return command.ExecuteScalar();
+            EnsureTransactionUsable();
+            var value = command.ExecuteScalar();
+            if (command.IgnoredFailure is { } ignored)
+            {
+                NoteTransactionEnd(ignored);
+            }
+
+            return value;
+        }
+        catch (Exception e)
+        {
+            NoteTransactionEnd(e);
+            throw;
         }
         finally
         {
@@ -252,7 +271,17 @@ public sealed class DataContext : IDisposable
         var command = PreExecute();
         try
         {
+            EnsureTransactionUsable();
             command.ExecuteReader(collection, readItem);
+            if (command.IgnoredFailure is { } ignored)
+            {
+                NoteTransactionEnd(ignored);
+            }
+        }
+        catch (Exception e)
+        {
+            NoteTransactionEnd(e);
+            throw;
         }
         finally
         {
@@ -286,13 +315,28 @@ public sealed class DataContext : IDisposable
     /// <summary>Commits the open transaction and forgets it.</summary>
     /// <returns>This context.</returns>
     /// <exception cref="InvalidOperationException">No transaction is open (nothing changes); or a row reader is running.</exception>
-    /// <exception cref="DatabaseException">"COMMIT" failed: the transaction stays open and may be committed again.</exception>
+    /// <exception cref="DatabaseException">
+    /// "COMMIT" failed: the transaction stays open and may be committed again, unless SQLite rolled it back (then
+    /// <see cref="DataTransaction.IsRolledBack"/> is true). Result code 4: SQLite had already rolled the transaction
+    /// back after an earlier failure, and nothing of it is kept.
+    /// </exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Commit()
     {
         Idle();
         var transaction = Transaction ?? throw new InvalidOperationException("There is no open transaction to commit.");
-        _busy.Run(transaction.Connection.Database, "COMMIT"u8);
+        EnsureTransactionUsable();
+        try
+        {
+            _busy.Run(transaction.Connection.Database, "COMMIT"u8);
+        }
+        catch (DatabaseException e)
+        {
+            // A busy database leaves the transaction open for another commit; a failed write ends it.
+            NoteTransactionEnd(e);
+            throw;
+        }
+
         Transaction = null;
         return this;
     }
@@ -364,6 +408,36 @@ public sealed class DataContext : IDisposable
 
     private void PostExecute() => Command?.Clear();
 
+    /// <summary>
+    /// Refuses a statement of a unit whose transaction SQLite has rolled back: run on its own, in autocommit, it
+    /// would leave half the unit on disk.
+    /// </summary>
+    private void EnsureTransactionUsable()
+    {
+        if (Transaction is { RolledBackBy: { } cause })
+        {
+            throw new DatabaseException(
+                raw.SQLITE_ABORT,
+                "The transaction was rolled back by the database after an earlier failure (" + cause.Message
+                + "); nothing of this unit of work is kept, and no further statement can run in it until the context is disposed",
+                cause);
+        }
+    }
+
+    /// <summary>
+    /// After a failure inside a transaction, learns whether SQLite ended the transaction by itself, as it does after
+    /// a full disk or an I/O error; from then on the unit's statements are refused.
+    /// </summary>
+    private void NoteTransactionEnd(Exception failure)
+    {
+        if (Transaction is { RolledBackBy: null } transaction
+            && transaction.Connection.IsOpen
+            && raw.sqlite3_get_autocommit(transaction.Connection.Database) != 0)
+        {
+            transaction.RolledBackBy = failure;
+        }
+    }
+
     private void DisposeImpl()
     {
         try
@@ -394,7 +468,7 @@ public sealed class DataContext : IDisposable
     {
         // SQLite ends a transaction by itself after some errors; rolling back then would only fail.
         var connection = transaction.Connection;
-        if (connection.IsOpen && SQLitePCL.raw.sqlite3_get_autocommit(connection.Database) == 0)
+        if (connection.IsOpen && raw.sqlite3_get_autocommit(connection.Database) == 0)
         {
             _busy.Run(connection.Database, "ROLLBACK"u8);
         }

@@ -7,7 +7,9 @@ namespace Quillmark.Data;
 /// </summary>
 /// <remarks>
 /// This is the one exception type for database errors: a busy database that stayed busy past the retry
-/// limit surfaces as one with <see cref="ResultCode"/> 5 (SQLITE_BUSY) or 6 (SQLITE_LOCKED).
+/// limit surfaces as one with <see cref="ResultCode"/> 5 (SQLITE_BUSY) or 6 (SQLITE_LOCKED), and a statement
+/// refused because SQLite had already rolled its transaction back as one with <see cref="ResultCode"/> 4
+/// (SQLITE_ABORT), whose <see cref="Exception.InnerException"/> is the failure that ended the transaction.
 /// </remarks>
 public sealed class DatabaseException : DbException
 {
@@ -18,6 +20,17 @@ public sealed class DatabaseException : DbException
         : base(message, resultCode)
     {
         ResultCode = resultCode;
+    }
+
+    /// <summary>Creates an error with a result code, a message and the failure that caused it.</summary>
+    /// <param name="resultCode">The SQLite result code.</param>
+    /// <param name="message">The message.</param>
+    /// <param name="innerException">The earlier failure that this one follows from.</param>
+    public DatabaseException(int resultCode, string message, Exception? innerException)
+        : base(message, innerException)
+    {
+        ResultCode = resultCode;
+        HResult = resultCode;
     }
 
     /// <summary>The SQLite result code of the failure.</summary>

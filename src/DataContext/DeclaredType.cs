@@ -10,11 +10,7 @@ namespace Quillmark.Data;
 /// </summary>
 internal static class DeclaredType
 {
-    public static FieldKind KindOf(sqlite3_stmt statement, int column)
-    {
-        var declared = raw.sqlite3_column_decltype(statement, column);
-        return KindOf(NullTerminated(ref Unsafe.AsRef(in declared.GetPinnableReference())));
-    }
+    public static FieldKind KindOf(in Statement statement, int column) => KindOf(SqliteNative.ColumnDecltype(statement, column));
 
     public static FieldKind KindOf(ReadOnlySpan<byte> declared)
     {

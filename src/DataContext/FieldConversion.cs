@@ -80,7 +80,7 @@ internal static class FieldConversion
         FieldKind.Single or FieldKind.Double => value.Floating,
         FieldKind.Int64 or FieldKind.Int32 or FieldKind.Int16 or FieldKind.Byte => value.Integer,
         FieldKind.Boolean => value.Integer != 0 ? 1 : 0,
-        FieldKind.Decimal => (double)value.DecimalValue,
+        FieldKind.Decimal => DecimalToDouble(value.DecimalValue),
         FieldKind.String => double.Parse((string)value.Reference!, NumberStyles.Float | NumberStyles.AllowThousands, Culture),
         _ => throw CannotConvert(value, "Double"),
     };
@@ -98,7 +98,7 @@ internal static class FieldConversion
             case FieldKind.Boolean:
                 return value.Integer != 0 ? 1 : 0;
             case FieldKind.Decimal:
-                return (float)value.DecimalValue;
+                return DecimalToSingle(value.DecimalValue);
             case FieldKind.String:
                 return float.Parse((string)value.Reference!, NumberStyles.Float | NumberStyles.AllowThousands, Culture);
             default:
@@ -111,8 +111,8 @@ internal static class FieldConversion
         FieldKind.Decimal => value.DecimalValue,
         FieldKind.Int64 or FieldKind.Int32 or FieldKind.Int16 or FieldKind.Byte => value.Integer,
         FieldKind.Boolean => value.Integer != 0 ? 1 : 0,
-        // The decimal conversion of a double throws OverflowException for NaN, infinities and huge values.
-        FieldKind.Single or FieldKind.Double => (decimal)value.Floating,
+        FieldKind.Single => SingleToDecimal((float)value.Floating),
+        FieldKind.Double => DoubleToDecimal(value.Floating),
         FieldKind.String => decimal.Parse((string)value.Reference!, NumberStyles.Number, Culture),
         _ => throw CannotConvert(value, "Decimal"),
     };
@@ -142,6 +142,59 @@ internal static class FieldConversion
         FieldKind.Binary => value.Reference!.ToString()!,
         _ => string.Empty,
     };
+
+    /// <summary>
+    /// The decimal that a double stands for: the shortest one that reads back as the same double. Every decimal of up
+    /// to 15 significant digits written as a double comes back as it was written, and the 16th and 17th digits that
+    /// a double holds are kept, where the runtime's own conversion rounds every double to 15 digits.
+    /// </summary>
+    /// <exception cref="OverflowException">NaN, an infinity, or a value beyond the decimal range.</exception>
+    internal static decimal DoubleToDecimal(double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            throw new OverflowException("Value was either too large or too small for a Decimal.");
+        }
+
+        // The round-trip form is the shortest text that parses back to the same double; the parse then takes
+        // the nearest decimal to that text, which keeps every digit up to the decimal's 28 places.
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out var written, "R", CultureInfo.InvariantCulture);
+        return decimal.Parse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The decimal that a single-precision value stands for, by the same rule as a double at its precision.</summary>
+    /// <exception cref="OverflowException">NaN, an infinity, or a value beyond the decimal range.</exception>
+    internal static decimal SingleToDecimal(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new OverflowException("Value was either too large or too small for a Decimal.");
+        }
+
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out var written, "R", CultureInfo.InvariantCulture);
+        return decimal.Parse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The double nearest to a decimal. The runtime's conversion divides two rounded doubles and can miss the
+    /// nearest one by a unit in the last place; parsing the decimal's exact text rounds once.
+    /// </summary>
+    internal static double DecimalToDouble(decimal value)
+    {
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out var written, default, CultureInfo.InvariantCulture);
+        return double.Parse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The single-precision value nearest to a decimal, rounded once as <see cref="DecimalToDouble"/> does.</summary>
+    internal static float DecimalToSingle(decimal value)
+    {
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out var written, default, CultureInfo.InvariantCulture);
+        return float.Parse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
 
     internal static float NarrowToSingle(double value)
     {

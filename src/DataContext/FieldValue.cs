@@ -354,6 +354,14 @@ public readonly struct FieldValue : IEquatable<FieldValue>
         if (typeof(T) == typeof(decimal?)) return FromOptional(Unsafe.As<T, decimal?>(ref value));
         if (typeof(T) == typeof(DateTime?)) return FromOptional(Unsafe.As<T, DateTime?>(ref value));
         if (typeof(T) == typeof(Guid?)) return FromOptional(Unsafe.As<T, Guid?>(ref value));
+
+        // Texts and byte arrays are the reference types of the table; the general switch is for the rest.
+        if (!typeof(T).IsValueType)
+        {
+            if (value is string text) return text;
+            if (value is byte[] bytes) return bytes;
+        }
+
         return FromObject(value);
     }
 

@@ -12,9 +12,10 @@ namespace Quillmark.Data;
 /// </remarks>
 public sealed class RowCursor
 {
-    private sqlite3_stmt? _statement;
+    private Statement _statement;
     private sqlite3? _database;
     private BusyRetryPolicy? _busy;
+    private long _busyStart;
     private FieldKind[] _kinds = [];
     private int _fieldCount;
     private bool _started;
@@ -36,7 +37,7 @@ public sealed class RowCursor
         }
     }
 
-    internal bool IsOpen => _statement is not null;
+    internal bool IsOpen => !_statement.IsNone;
 
     /// <summary>Moves to the next row.</summary>
     /// <returns>True when the cursor is on a row; false when the rows have run out.</returns>
@@ -52,7 +53,7 @@ public sealed class RowCursor
 
         // Only the first step may meet a busy database and be retried: a reset after rows have been handed
         // out would start the rows again.
-        var rc = _started ? raw.sqlite3_step(statement) : _busy!.Step(statement);
+        var rc = _started ? SqliteNative.Step(statement) : _busy!.Step(statement, _busyStart);
         _started = true;
         if (rc == raw.SQLITE_ROW)
         {
@@ -75,7 +76,7 @@ public sealed class RowCursor
     {
         var statement = EnsureOpen();
         CheckIndex(index);
-        return raw.sqlite3_column_name(statement, index).utf8_to_string();
+        return SqliteNative.ColumnName(statement, index);
     }
 
     /// <summary>The value of a column of the current row, read by the column's declared type.</summary>
@@ -92,9 +93,13 @@ public sealed class RowCursor
         return ColumnReader.Read(statement, index, _kinds[index]);
     }
 
-    internal void Open(sqlite3_stmt statement, sqlite3 database, BusyRetryPolicy busy)
+    /// <param name="statement">The prepared statement whose rows are read.</param>
+    /// <param name="database">Its connection.</param>
+    /// <param name="busy">The busy rule of its first step.</param>
+    /// <param name="busyStart">The statement's first attempt, which opened the busy window that its first step shares.</param>
+    internal void Open(in Statement statement, sqlite3 database, BusyRetryPolicy busy, long busyStart)
     {
-        var count = raw.sqlite3_column_count(statement);
+        var count = SqliteNative.ColumnCount(statement);
         if (_kinds.Length < count)
         {
             _kinds = new FieldKind[count];
@@ -109,6 +114,7 @@ public sealed class RowCursor
         _statement = statement;
         _database = database;
         _busy = busy;
+        _busyStart = busyStart;
         _fieldCount = count;
         _started = false;
         _onRow = false;
@@ -117,7 +123,7 @@ public sealed class RowCursor
 
     internal void Close()
     {
-        _statement = null;
+        _statement = default;
         _database = null;
         _busy = null;
         _onRow = false;
@@ -135,10 +141,10 @@ public sealed class RowCursor
         }
     }
 
-    private sqlite3_stmt EnsureOpen() =>
-        _statement ?? throw new InvalidOperationException("The row cursor is closed.");
+    private Statement EnsureOpen() =>
+        _statement.IsNone ? throw new InvalidOperationException("The row cursor is closed.") : _statement;
 
-    private sqlite3_stmt EnsureOnRow()
+    private Statement EnsureOnRow()
     {
         var statement = EnsureOpen();
         return _onRow ? statement : throw new InvalidOperationException("The row cursor is not on a row.");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SQLitePCL;
 
 namespace Quillmark.Data;
@@ -17,6 +18,7 @@ internal static class Sqlite
     }
 
     /// <summary>Passes OK, ROW and DONE; anything else becomes a <see cref="DatabaseException"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Check(int resultCode, sqlite3 database)
     {
         if (resultCode is raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE)

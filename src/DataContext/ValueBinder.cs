@@ -7,42 +7,52 @@ namespace Quillmark.Data;
 /// <summary>Binds a parameter value in the form its <see cref="DbType"/> prescribes.</summary>
 internal static class ValueBinder
 {
-    // A zero-terminated empty text: binding an empty span would pass a null pointer, which SQLite takes as NULL.
-    private static readonly byte[] _emptyText = [0];
-
     /// <summary>Binds <paramref name="value"/> at <paramref name="index"/> (1-based); returns SQLite's result code.</summary>
     /// <param name="statement">The prepared statement.</param>
     /// <param name="index">The parameter's position.</param>
     /// <param name="type">The parameter's type.</param>
     /// <param name="value">The value; it is converted to the type's bound form when it is of another kind.</param>
     /// <param name="buffer">A reusable buffer for encoding texts, grown as needed.</param>
-    public static int Bind(sqlite3_stmt statement, int index, DbType type, in FieldValue value, ref byte[] buffer)
+    public static int Bind(in Statement statement, int index, DbType type, in FieldValue value, ref byte[] buffer)
     {
         if (value.IsNull)
         {
-            return raw.sqlite3_bind_null(statement, index);
+            return SqliteNative.BindNull(statement, index);
+        }
+
+        // A value of its parameter's own kind, as the typed Set always gives, needs no conversion.
+        switch (value.Kind)
+        {
+            case FieldKind.String when type == DbType.String:
+                return BindText(statement, index, (string)value.Reference!, ref buffer);
+            case FieldKind.Int64 when type == DbType.Int64:
+                return SqliteNative.BindInt64(statement, index, value.Integer);
+            case FieldKind.Int32 when type == DbType.Int32:
+                return SqliteNative.BindInt(statement, index, (int)value.Integer);
+            case FieldKind.Double when type == DbType.Double:
+                return SqliteNative.BindDouble(statement, index, value.Floating);
         }
 
         switch (type)
         {
             case DbType.Int32 or DbType.Int16 or DbType.Byte or DbType.SByte or DbType.Boolean:
-                return raw.sqlite3_bind_int(statement, index, FieldConversion.ToInt32(value));
+                return SqliteNative.BindInt(statement, index, FieldConversion.ToInt32(value));
             case DbType.Int64:
-                return raw.sqlite3_bind_int64(statement, index, FieldConversion.ToInt64(value));
+                return SqliteNative.BindInt64(statement, index, FieldConversion.ToInt64(value));
             case DbType.Single or DbType.Double:
-                return raw.sqlite3_bind_double(statement, index, FieldConversion.ToDouble(value));
+                return SqliteNative.BindDouble(statement, index, FieldConversion.ToDouble(value));
             case DbType.Decimal:
             {
                 Span<byte> text = stackalloc byte[64];
                 FieldConversion.ToDecimal(value).TryFormat(text, out var written, default, CultureInfo.InvariantCulture);
-                return raw.sqlite3_bind_text(statement, index, text[..written]);
+                return SqliteNative.BindText(statement, index, text[..written]);
             }
 
             case DbType.DateTime:
             {
                 Span<byte> text = stackalloc byte[DateTimeText.MaxLength];
                 var written = DateTimeText.Format(FieldConversion.ToDateTime(value), text);
-                return raw.sqlite3_bind_text(statement, index, text[..written]);
+                return SqliteNative.BindText(statement, index, text[..written]);
             }
 
             case DbType.String:
@@ -54,22 +64,14 @@ internal static class ValueBinder
                         CultureInfo.InvariantCulture, "A {0} value cannot be bound as Binary: it is not a byte array.", value.Kind));
                 }
 
-                var bytes = (byte[])value.Reference!;
-                return bytes.Length == 0
-                    ? raw.sqlite3_bind_zeroblob(statement, index, 0)
-                    : raw.sqlite3_bind_blob(statement, index, bytes);
+                return SqliteNative.BindBlob(statement, index, (byte[])value.Reference!);
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown parameter type.");
         }
     }
 
-    private static int BindText(sqlite3_stmt statement, int index, string text, ref byte[] buffer)
+    private static int BindText(in Statement statement, int index, string text, ref byte[] buffer)
     {
-        if (text.Length == 0)
-        {
-            return raw.sqlite3_bind_text(statement, index, utf8z.FromSpan(_emptyText));
-        }
-
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (buffer.Length < needed)
         {
@@ -77,6 +79,6 @@ internal static class ValueBinder
         }
 
         var written = Encoding.UTF8.GetBytes(text, buffer);
-        return raw.sqlite3_bind_text(statement, index, buffer.AsSpan(0, written));
+        return SqliteNative.BindText(statement, index, buffer.AsSpan(0, written));
     }
 }

@@ -69,6 +69,48 @@ public sealed class BusyDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_statement_that_meets_a_locked_schema_and_then_a_locked_file_fails_once_30_s_have_passed_since_its_first_attempt()
+    {
+        using var holder = _db.Open();
+        var clock = new FakeTimeProvider();
+        var began = clock.GetUtcNow();
+        var pausesWhileExclusive = 0;
+        var pausesWhileReserved = 0;
+        var exclusive = true;
+        var busy = new BusyRetryPolicy(clock, TimeSpan.FromSeconds(30), sleep: pause =>
+        {
+            clock.Advance(pause);
+            if (exclusive)
+            {
+                pausesWhileExclusive++;
+                if (clock.GetUtcNow() - began >= TimeSpan.FromSeconds(10))
+                {
+                    // The schema can be read again, but the write lock stays taken: now stepping meets the lock.
+                    holder.Sql("COMMIT; BEGIN IMMEDIATE; INSERT INTO t VALUES (3)").Execute();
+                    exclusive = false;
+                }
+            }
+            else
+            {
+                pausesWhileReserved++;
+            }
+        });
+        using var waiting = _db.Open(busy);
+
+        // The waiting connection forgets its schema, so preparing must read it while the file is locked.
+        waiting.Sql("PRAGMA writable_schema=RESET").Execute();
+        holder.Sql("BEGIN EXCLUSIVE; INSERT INTO t VALUES (1)").Execute();
+
+        var error = Assert.Throws<DatabaseException>(() => waiting.Sql("INSERT INTO t VALUES (2)").Execute());
+
+        Assert.Equal(5, error.ResultCode);
+        Assert.True(pausesWhileExclusive > 0 && pausesWhileReserved > 0, $"{pausesWhileExclusive} pauses preparing, {pausesWhileReserved} stepping");
+        Assert.InRange(clock.GetUtcNow() - began, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30.149));
+        holder.Sql("COMMIT").Execute();
+        Assert.Equal(2L, _db.Count("t"));
+    }
+
+    [Fact]
     public void Beginning_a_transaction_obeys_the_same_limit_and_leaves_no_transaction_behind()
     {
         using var first = _db.Open();

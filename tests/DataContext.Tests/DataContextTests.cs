@@ -136,6 +136,12 @@ public sealed class DataContextTests : IDisposable
     [InlineData(";rev", "@rev", false)]
     [InlineData("re", "@rev", false)]
     [InlineData("1", "?1", true)]
+    [InlineData("revs", "@rev", false)]
+    [InlineData("@re_v", "@RE_V", true)]
+    [InlineData("größe", "@GRÖSSE", false)]
+    [InlineData("größe", "@GRÖßE", true)]
+    [InlineData("@Äpfel", "@äPFEL", true)]
+    [InlineData("äpfel", "@apfel", false)]
     public void A_parameter_entry_is_matched_by_name_with_or_without_its_prefix(string entry, string placeholder, bool matches)
     {
         using var context = _db.Open();

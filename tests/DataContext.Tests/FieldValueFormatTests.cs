@@ -201,6 +201,52 @@ public sealed class FieldValueFormatTests : IDisposable
         Assert.Empty(context.Sql("SELECT b FROM t").Read<byte[]>()!);
     }
 
+    [Theory]
+    [InlineData("DECIMAL", "1234567890123456", "1234567890123456")]
+    [InlineData("MONEY", "9007199254740993", "9007199254740993")]
+    [InlineData("NUMERIC", "-9223372036854775808", "-9223372036854775808")]
+    [InlineData("CURRENCY", "'1234567890123456'", "1234567890123456")]
+    [InlineData("DECIMAL(10,2)", "'0.1'", "0.1")]
+    [InlineData("DECIMAL", "0.1 + 0.2", "0.30000000000000004")]
+    [InlineData("DECIMAL", "123456789012.3456", "123456789012.3456")]
+    [InlineData("MONEY", "1e20", "100000000000000000000")]
+    [InlineData("NUMERIC", "'-0.000001'", "-0.000001")]
+    public void A_decimal_column_reads_every_digit_that_the_stored_value_holds(string declared, string literal, string expected)
+    {
+        using var context = _db.Open();
+        context.Sql($"CREATE TABLE t (v {declared}); INSERT INTO t VALUES ({literal})").Execute();
+
+        var value = context.Sql("SELECT v FROM t").Read()!.Value;
+
+        Assert.Equal(decimal.Parse(expected, CultureInfo.InvariantCulture), value.AsDecimal());
+        Assert.Equal(value.AsDecimal(), context.Sql("SELECT v FROM t").ReadAll(r => r.Get<decimal>(0)).Single());
+    }
+
+    [Theory]
+    [InlineData(1234567890123456.0, "DECIMAL", "integer:1234567890123456")]
+    [InlineData(1234567890123456.0, "TEXT", "text:1234567890123456")]
+    [InlineData(9007199254740992.0, "MONEY", "integer:9007199254740992")]
+    [InlineData(0.1, "TEXT", "text:0.1")]
+    [InlineData(0.30000000000000004, "TEXT", "text:0.30000000000000004")]
+    [InlineData(0.30000000000000004, "DECIMAL", "real:0.3")]
+    [InlineData(1e20, "TEXT", "text:100000000000000000000")]
+    [InlineData(-2.5e-7, "TEXT", "text:-0.00000025")]
+    public void A_double_bound_as_decimal_is_stored_as_the_decimal_it_stands_for(double value, string declared, string expected)
+    {
+        using var culture = new CultureScope("de-DE");
+        using var context = _db.Open();
+        context.Sql($"CREATE TABLE t (v {declared})").Execute();
+
+        context.Sql("INSERT INTO t VALUES (@v)").Set("v", DbType.Decimal, value).Execute();
+
+        // The sqlite3 text of a REAL shows 15 digits; the stored double itself is compared below.
+        Assert.Equal(expected, context.Sql("SELECT typeof(v) || ':' || v FROM t").Read<string>());
+        if (declared != "TEXT")
+        {
+            Assert.Equal(value, context.Sql("SELECT CAST(v AS REAL) FROM t").Read<double>());
+        }
+    }
+
     [Fact]
     public void Decimals_are_bound_without_the_culture_and_texts_are_parsed_with_it()
     {
@@ -347,6 +393,13 @@ public sealed class FieldValueFormatTests : IDisposable
         { "false", FieldKind.Boolean, false },
         { 3, FieldKind.Single, 3f },
         { 1.5, FieldKind.Decimal, 1.5m },
+        { 1234567890123456.0, FieldKind.Decimal, 1234567890123456m },
+        { 0.1, FieldKind.Decimal, 0.1m },
+        { 0.1f, FieldKind.Decimal, 0.1m },
+        { 16777217f, FieldKind.Decimal, 16777216m },
+        { 9007199254740993L, FieldKind.Decimal, 9007199254740993m },
+        { 1234567890.123456789m, FieldKind.Double, 1234567890.123456789 },
+        { 0.1m, FieldKind.Single, 0.1f },
         { 1.25m, FieldKind.Double, 1.25 },
         { "1,234.5", FieldKind.Double, 1234.5 },
         { "1e3", FieldKind.Single, 1000f },

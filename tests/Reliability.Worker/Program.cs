@@ -29,6 +29,11 @@ internal static class Program
             return SharedPreferences.Run(args);
         }
 
+        if (args.Length >= 6 && args[0] == "fill")
+        {
+            return FillWorker.Run(args);
+        }
+
         if (args.Length >= 2 && args[0] == "prefs")
         {
             return Prefs(args[1]);

@@ -72,8 +72,17 @@ public sealed class SqliteFile : IDisposable
 
     public static void Exec(sqlite3 db, string sql) => Check(raw.sqlite3_exec(db, sql), db);
 
-    /// <summary>The UTF-8 bytes of a statement, made once: a caller of the C API that cares encodes its SQL once.</summary>
-    public static byte[] Utf8(string sql) => System.Text.Encoding.UTF8.GetBytes(sql);
+    /// <summary>
+    /// The UTF-8 bytes of a statement and a closing zero byte, made once: a caller of the C API that cares encodes its
+    /// SQL once. Passed with the zero byte counted, the text is the cheapest form for SQLite to prepare: without it,
+    /// SQLite copies the text at every prepare to end it itself.
+    /// </summary>
+    public static byte[] Utf8(string sql)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(sql) + 1];
+        System.Text.Encoding.UTF8.GetBytes(sql, bytes);
+        return bytes;
+    }
 
     public static sqlite3_stmt Prepare(sqlite3 db, ReadOnlySpan<byte> sql)
     {

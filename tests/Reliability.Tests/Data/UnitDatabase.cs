@@ -9,11 +9,13 @@ namespace Quillmark.Reliability.Tests.Data;
 /// </summary>
 public sealed class UnitDatabase : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder? _folder;
 
-    public UnitDatabase()
+    /// <summary>Creates the file in a fresh temporary folder, or in <paramref name="folder"/>, which the caller owns.</summary>
+    public UnitDatabase(string? folder = null)
     {
-        Path = _folder.File("game.db");
+        _folder = folder is null ? new TempFolder() : null;
+        Path = folder is null ? _folder!.File("game.db") : System.IO.Path.Combine(folder, "game.db");
         using var context = Open();
         context.Sql(
             "CREATE TABLE orders (id INTEGER PRIMARY KEY, player TEXT NOT NULL, amount INT NOT NULL, writer INT, seq INT);" +
@@ -50,5 +52,5 @@ public sealed class UnitDatabase : IDisposable
         return [.. context.Sql("SELECT id FROM orders").ReadAll(r => r.Get<long>("id"))];
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => _folder?.Dispose();
 }
