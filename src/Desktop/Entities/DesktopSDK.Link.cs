@@ -66,7 +66,8 @@ public sealed partial class DesktopSDK
         var split = value.LastIndexOf(':');
         if (split < 0)
         {
-            throw new FormatException("QuillmarkBridge end point '" + value + "' has no port.");
+            // No full stop of its own: the log line that reports the failure closes the message with one.
+            throw new FormatException("QuillmarkBridge end point '" + value + "' has no port");
         }
 
         var address = IPAddress.Parse(value.AsSpan(0, split));
@@ -278,14 +279,14 @@ public sealed partial class DesktopSDK
             {
                 lock (_linkLock)
                 {
-                    socket.Send(_pongResponse);
+                    WriteFrame(socket, _pongResponse);
                 }
 
                 Write(LogSeverity.Log, "QuillmarkBridge. HandleResponse. Ping-Pong");
                 return;
             }
 
-            var text = ReceiveData(socket, receiver, count, static (buffer, length) => Encoding.Unicode.GetString(buffer, 0, length));
+            var buffer = ReceiveData(socket, receiver, count, static (buffer, _) => buffer);
 
             // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
             if (receiver.StopRequested)
@@ -293,11 +294,7 @@ public sealed partial class DesktopSDK
                 return;
             }
 
-            var envelope = PlainJson.Read<Response>(text, PlainJsonReading.Launcher);
-            if (envelope?.method is { } method)
-            {
-                ProcessMessage(method, text);
-            }
+            ProcessMessage(buffer.AsSpan(0, count));
         }
         catch (Exception exception) when (!receiver.StopRequested)
         {
@@ -379,7 +376,10 @@ public sealed partial class DesktopSDK
         }
     }
 
-    /// <summary>Writes a whole frame with up to four attempts; a frame that fails them all is dropped.</summary>
+    /// <summary>
+    /// Writes a whole frame with up to four attempts; a frame that fails them all is dropped. A failed attempt closes
+    /// the socket, so the attempts after it fail at once and the next request connects anew.
+    /// </summary>
     private void SendWithRetries(byte[] frame)
     {
         for (var attempt = 0; attempt <= SocketSendRetries; attempt++)
@@ -389,8 +389,16 @@ public sealed partial class DesktopSDK
             {
                 try
                 {
-                    var socket = _socket ?? throw new SocketException((int)SocketError.NotConnected);
-                    SendAll(socket, frame);
+                    var socket = _socket;
+
+                    // A closed socket is refused here rather than by the socket layer, whose failure for a disposed
+                    // socket tells nothing more and spans two lines.
+                    if (socket is not { Connected: true })
+                    {
+                        throw new SocketException((int)SocketError.NotConnected);
+                    }
+
+                    WriteFrame(socket, frame);
                     return;
                 }
                 catch (Exception exception)
@@ -399,16 +407,29 @@ public sealed partial class DesktopSDK
                 }
             }
 
-            Write(LogSeverity.Log, "QuillmarkBridge. SendWithRetries; Message: " + failure);
+            Write(LogSeverity.Log, "QuillmarkBridge. SendWithRetries; Message: " + OneLine(failure));
         }
     }
 
-    private static void SendAll(Socket socket, byte[] frame)
+    /// <summary>
+    /// Writes one whole frame (the caller holds the link lock). When the write fails the socket is closed before the
+    /// failure goes on: part of the frame may be on the wire, and a socket whose send timed out still reports itself
+    /// connected, so any later frame on it would be read by the launcher as the rest of this one.
+    /// </summary>
+    private static void WriteFrame(Socket socket, byte[] frame)
     {
-        var sent = 0;
-        while (sent < frame.Length)
+        try
         {
-            sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            var sent = 0;
+            while (sent < frame.Length)
+            {
+                sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            }
+        }
+        catch
+        {
+            CloseSocket(socket);
+            throw;
         }
     }
 
