@@ -35,6 +35,16 @@ public abstract class LinkTest : IDisposable
         Bridge.Log += (level, text) => _log.Enqueue((level, text));
     }
 
+    /// <summary>
+    /// Gives the bridge a command line that points at another launcher (a relay or a launcher in a process of its
+    /// own) and initializes it again, so that its signature uses that launcher's salt. The link must not be ready.
+    /// </summary>
+    internal void PointBridgeAt(string socketAddress, string salt)
+    {
+        Bridge.ProcessEnvironment = new PeerEnvironment(["game.exe", "-socketAddress:" + socketAddress, "-salt:" + salt]);
+        Bridge.Initialize(GameId, PrivateKey);
+    }
+
     internal FakeTimeProvider Clock { get; }
 
     internal LauncherPeer Peer { get; }
