@@ -22,6 +22,9 @@ public sealed partial class DesktopSDK
     // soon as bytes arrive, so this bounds the reaction to a stop, not the latency of a frame.
     private const int PollMicroseconds = 50_000;
 
+    // How far the receive buffer may grow beyond the bytes of a frame that have arrived.
+    private const int GrowthPerArrivedByte = 16;
+
     private static readonly TimeSpan _reconnectDelay = TimeSpan.FromSeconds(ReconnectDelaySeconds);
 
     private readonly Lock _linkLock = new();
@@ -319,8 +322,9 @@ public sealed partial class DesktopSDK
             if (buffer.Length < offset + wanted)
             {
                 // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
-                // that claims far more than the peer sends costs no more memory than what was sent.
-                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, offset + wanted))];
+                // that claims far more than the peer sends costs at most a few times what was sent; steps of many
+                // times the bytes that arrived keep the copies of a large frame few.
+                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)(offset + wanted) * GrowthPerArrivedByte))];
                 buffer.AsSpan(0, offset).CopyTo(grown);
                 _messageBuffer = buffer = grown;
             }
