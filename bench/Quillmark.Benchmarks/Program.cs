@@ -5,11 +5,18 @@ using Quillmark.Benchmarks.Harness;
 using Quillmark.Benchmarks.Http;
 
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
-// --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
+// --frames prints the main thread's frame times under HTTP load; --launcher prints the launcher link's interleaved
+// round trips and what a large reply frame leaves held; anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
     var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));
     return SmokeRunner.Run(typeof(SmokeRunner).Assembly, Console.Out, filter);
+}
+
+if (args.Contains("--launcher"))
+{
+    Quillmark.Benchmarks.Launcher.LauncherProbe.Run(Console.Out);
+    return 0;
 }
 
 if (args.Contains("--frames"))
