@@ -13,8 +13,8 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
     private const int Seed = 3401;
     private const int MaxStalls = 4;
 
-    // One request in eight carries a text of 16,000 characters, so that a launcher that stops reading soon has the
-    // buffers between the two ends full and the bridge's write blocks.
+    // In the stall row one request in eight carries a text of 16,000 characters, so that a launcher that stops
+    // reading soon has the buffers between the two ends full and the bridge's write blocks.
     private static readonly string LargeText = new('t', 16_000);
 
     private static readonly string[] _knownMethods =
@@ -101,7 +101,7 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
                             Bridge.UserInteraction(new UserInteractionInput { UserIds = [thread, i], Interaction = i }, Track(handlers, new Counted<UserInteractionOutput>()));
                             break;
                         case 3:
-                            Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput { TrackingData = i + LargeText }, Track(handlers, new Counted<OpenSecuritySettingsOutput>()));
+                            Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput { TrackingData = i + (fault == Fault.Stalls ? LargeText : string.Empty) }, Track(handlers, new Counted<OpenSecuritySettingsOutput>()));
                             break;
                         case 4:
                             Bridge.OpenInvitationWindow(Track(handlers, new Counted<EmptyOutput>()));
@@ -147,6 +147,9 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
 
         Assert.Contains(probes, p => p.Ok == 1);
         Bridge.Uninitialize();
+
+        // Every connection ends once the launcher has read what was passed on: only then has it seen every frame.
+        Eventually(() => relay.Live == 0, "the relay's connections to end");
 
         var requests = Peer.Requests;
         var torn = requests.Count(r => !r.SignatureValid || !_knownMethods.Contains(r.Method));

@@ -28,6 +28,7 @@ internal sealed class FrameRelay : IDisposable
     private int _garbageHeaders;
     private int _cutFrames;
     private int _connections;
+    private int _live;
 
     public FrameRelay(int launcherPort)
     {
@@ -56,6 +57,9 @@ internal sealed class FrameRelay : IDisposable
     public int CutFrames => Volatile.Read(ref _cutFrames);
 
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connections whose two directions have not both ended yet.</summary>
+    public int Live => Volatile.Read(ref _live);
 
     /// <summary>Stops reading from the bridge on every connection until <see cref="Resume"/>.</summary>
     public void Stall() => _reading.Reset();
@@ -102,18 +106,29 @@ internal sealed class FrameRelay : IDisposable
             }
 
             Interlocked.Increment(ref _connections);
+            Interlocked.Increment(ref _live);
             lock (_sockets)
             {
                 _sockets.Add(bridge);
                 _sockets.Add(launcher);
             }
 
-            Start(() => PassFrames(bridge, launcher));
-            Start(() => PassBytes(launcher, bridge));
+            var directions = new CountdownEvent(2);
+            Start(() => PassFrames(bridge, launcher), directions);
+            Start(() => PassBytes(launcher, bridge), directions);
         }
     }
 
-    private static void Start(Action pump) => new Thread(() => pump()) { IsBackground = true, Name = "Frame relay pump" }.Start();
+    private void Start(Action pump, CountdownEvent directions) => new Thread(() =>
+    {
+        pump();
+        if (directions.Signal())
+        {
+            directions.Dispose();
+            Interlocked.Decrement(ref _live);
+        }
+    })
+    { IsBackground = true, Name = "Frame relay pump" }.Start();
 
     private void PassFrames(Socket bridge, Socket launcher)
     {
@@ -136,7 +151,9 @@ internal sealed class FrameRelay : IDisposable
                 var count = BinaryPrimitives.ReadInt64LittleEndian(header);
                 if (count < 0 || count > LargestFrame || count % 2 != 0)
                 {
+                    // The stream is out of step for good: nothing after this header can be told apart.
                     Interlocked.Increment(ref _garbageHeaders);
+                    bridge.Dispose();
                     break;
                 }
 
@@ -157,8 +174,15 @@ internal sealed class FrameRelay : IDisposable
             // One side went away.
         }
 
-        bridge.Dispose();
-        launcher.Dispose();
+        // The launcher reads what was passed on to the end and then closes its side, which ends the other direction.
+        try
+        {
+            launcher.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            launcher.Dispose();
+        }
     }
 
     /// <summary>
