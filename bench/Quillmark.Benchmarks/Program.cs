@@ -15,7 +15,7 @@ if (args.Contains("--smoke"))
 
 if (args.Contains("--launcher"))
 {
-    Quillmark.Benchmarks.Launcher.LauncherProbe.Run(Console.Out);
+    Quillmark.Benchmarks.Launcher.LauncherProbe.Run(Console.Out, roundTripsOnly: args.Contains("--round-trips"));
     return 0;
 }
 

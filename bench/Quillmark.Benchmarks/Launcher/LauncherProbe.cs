@@ -15,16 +15,19 @@ namespace Quillmark.Benchmarks.Launcher;
 public static class LauncherProbe
 {
     private const int Rounds = 9;
-    private const int PerRound = 4000;
+    private const int PerRound = 2000;
 
-    public static void Run(TextWriter output, IReadOnlyList<int>? frameMegabytes = null)
+    public static void Run(TextWriter output, IReadOnlyList<int>? frameMegabytes = null, bool roundTripsOnly = false)
     {
         var link = new LauncherLinkBenchmarks();
         link.Setup();
         try
         {
             RoundTrips(output, link);
-            LargeFrames(output, link, frameMegabytes ?? [1, 16, 128]);
+            if (!roundTripsOnly)
+            {
+                LargeFrames(output, link, frameMegabytes ?? [1, 16, 128]);
+            }
         }
         finally
         {
@@ -40,41 +43,50 @@ public static class LauncherProbe
             link.RawEcho();
         }
 
-        output.WriteLine("| round | bridge (µs) | raw echo (µs) | ratio |");
+        // One bridge round trip and one raw echo by turns, each timed alone, so that both sides meet the same load of
+        // the machine; the median of each side makes a round.
+        output.WriteLine("| round | bridge median (µs) | raw echo median (µs) | ratio |");
         output.WriteLine("|---:|---:|---:|---:|");
         var ratios = new List<double>();
+        var bridge = new double[PerRound];
+        var raw = new double[PerRound];
         for (var round = 1; round <= Rounds; round++)
         {
-            // The side that goes first changes every round.
-            double bridge, raw;
-            if (round % 2 == 0)
+            for (var i = 0; i < PerRound; i++)
             {
-                bridge = Time(() => link.Bridge());
-                raw = Time(() => link.RawEcho());
-            }
-            else
-            {
-                raw = Time(() => link.RawEcho());
-                bridge = Time(() => link.Bridge());
+                if ((i & 1) == 0)
+                {
+                    bridge[i] = Time(link.Bridge);
+                    raw[i] = Time(link.RawEcho);
+                }
+                else
+                {
+                    raw[i] = Time(link.RawEcho);
+                    bridge[i] = Time(link.Bridge);
+                }
             }
 
-            ratios.Add(bridge / raw);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {bridge:F1} | {raw:F1} | {bridge / raw:F3} |"));
+            var ratio = Median(bridge) / Median(raw);
+            ratios.Add(ratio);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {Median(bridge):F1} | {Median(raw):F1} | {ratio:F3} |"));
         }
 
         ratios.Sort();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip ratio over {Rounds} rounds: {ratios[0]:F3} to {ratios[^1]:F3}, median {ratios[Rounds / 2]:F3}"));
     }
 
-    private static double Time(Action operation)
+    private static double Time<T>(Func<T> operation)
     {
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < PerRound; i++)
-        {
-            operation();
-        }
+        var started = Stopwatch.GetTimestamp();
+        operation();
+        return Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+    }
 
-        return watch.Elapsed.TotalMicroseconds / PerRound;
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     private static void LargeFrames(TextWriter output, LauncherLinkBenchmarks link, IReadOnlyList<int> frameMegabytes)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -22,6 +23,12 @@ public sealed partial class DesktopSDK
     // soon as bytes arrive, so this bounds the reaction to a stop, not the latency of a frame.
     private const int PollMicroseconds = 50_000;
 
+    // For this long after the link last moved a frame, the read thread watches the available byte count itself
+    // instead of sleeping in the poll: a reply follows its request within tens of microseconds, and a thread that
+    // is already awake saves the wake-up of a sleeping one on every round trip. Bounded, so an idle link costs
+    // nothing.
+    private static readonly long _watchTicks = Stopwatch.Frequency / 5_000;
+
     // How far the receive buffer may grow beyond the bytes of a frame that have arrived.
     private const int GrowthPerArrivedByte = 16;
 
@@ -33,6 +40,7 @@ public sealed partial class DesktopSDK
     private volatile Socket? _socket;
     private volatile Receiver? _readThread;
     private long _nextReconnectTicks;
+    private long _lastFrameTimestamp;
 
     /// <summary>True when a socket to the launcher exists and reports itself connected.</summary>
     public bool Connected => _socket is { Connected: true };
@@ -268,7 +276,9 @@ public sealed partial class DesktopSDK
 
         try
         {
-            var wireCount = ReceiveData(socket, receiver, 8, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
+            // The bytes known to be waiting after the header's receive: the text's receive needs no second look.
+            var known = 0;
+            var wireCount = ReceiveData(socket, receiver, 8, ref known, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
             if (wireCount is < 0 or > int.MaxValue)
             {
                 // Only the low 32 bits would be read as the length, so a count beyond them would take the bytes that
@@ -289,7 +299,7 @@ public sealed partial class DesktopSDK
                 return;
             }
 
-            var buffer = ReceiveData(socket, receiver, count, static (buffer, _) => buffer);
+            var buffer = ReceiveData(socket, receiver, count, ref known, static (buffer, _) => buffer);
 
             // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
             if (receiver.StopRequested)
@@ -298,6 +308,7 @@ public sealed partial class DesktopSDK
             }
 
             ProcessMessage(buffer.AsSpan(0, count));
+            Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
         }
         catch (Exception exception) when (!receiver.StopRequested)
         {
@@ -305,14 +316,18 @@ public sealed partial class DesktopSDK
         }
     }
 
-    /// <summary>Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.</summary>
-    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, Func<byte[], int, T> decode)
+    /// <summary>
+    /// Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.
+    /// <paramref name="known"/> carries the number of bytes known to be waiting on the socket from one call to the
+    /// next, so that bytes already reported are taken without asking the socket again.
+    /// </summary>
+    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, ref int known, Func<byte[], int, T> decode)
     {
         var buffer = _messageBuffer;
         var offset = 0;
         while (offset < length)
         {
-            var available = WaitForBytes(socket, receiver);
+            var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
             if (available == 0)
             {
                 break;
@@ -335,6 +350,7 @@ public sealed partial class DesktopSDK
                 break;
             }
 
+            known = available - received;
             offset += received;
         }
 
@@ -361,20 +377,34 @@ public sealed partial class DesktopSDK
     /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection.
     /// Each wait lasts at most one poll interval, so a stop request is seen promptly.
     /// </summary>
-    private static int WaitForBytes(Socket socket, Receiver receiver)
+    private static int WaitForBytes(Socket socket, Receiver receiver, long watchUntil)
     {
+        if (Stopwatch.GetTimestamp() < watchUntil)
+        {
+            // A poll that does not wait, not the count itself: asking for the count takes the socket's lock, which
+            // a sender writing a request on the same socket needs as well.
+            var spinner = default(SpinWait);
+            do
+            {
+                receiver.ThrowIfStopRequested();
+                if (socket.Poll(0, SelectMode.SelectRead))
+                {
+                    return socket.Available;
+                }
+
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Stopwatch.GetTimestamp() < watchUntil);
+        }
+
         while (true)
         {
             receiver.ThrowIfStopRequested();
-            var available = socket.Available;
-            if (available > 0)
-            {
-                return available;
-            }
 
+            // The poll returns at once when bytes are waiting already; readable with nothing to read means that the
+            // peer closed its side.
             if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
             {
-                // Readable with nothing to read: the peer closed its side.
                 return socket.Available;
             }
         }
@@ -403,6 +433,7 @@ public sealed partial class DesktopSDK
                     }
 
                     WriteFrame(socket, frame);
+                    Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
                     return;
                 }
                 catch (Exception exception)
