@@ -166,6 +166,7 @@ public sealed class ConcurrentSendersTests(ITestOutputHelper output) : LinkTest
         var never = handlers.Count(h => h.Calls == 0);
         Assert.Equal(0, twice);
         Assert.Equal(0, never);
+        Assert.Empty(MultiLineRecords);
 
         figures.Report("requests sent", Threads * RequestsPerThread);
         figures.Report("frames received and checked by the peer", requests.Count);

@@ -53,6 +53,9 @@ public abstract class LinkTest : IDisposable
 
     internal int CountLines(string prefix) => _log.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
+    /// <summary>The log records that span more than one line (every record must be one line).</summary>
+    internal IReadOnlyList<string> MultiLineRecords => [.. _log.Select(l => l.Text).Where(t => t.AsSpan().IndexOfAny('\r', '\n') >= 0)];
+
     internal string LastLines(int count) => string.Join(" | ", _log.Reverse().Take(count).Select(l => l.Text));
 
     internal static void Eventually(Func<bool> condition, string what) =>
