@@ -41,6 +41,7 @@ public sealed partial class DesktopSDK
     private volatile Receiver? _readThread;
     private long _nextReconnectTicks;
     private long _lastFrameTimestamp;
+    private volatile bool _writing;
 
     /// <summary>True when a socket to the launcher exists and reports itself connected.</summary>
     public bool Connected => _socket is { Connected: true };
@@ -377,17 +378,17 @@ public sealed partial class DesktopSDK
     /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection.
     /// Each wait lasts at most one poll interval, so a stop request is seen promptly.
     /// </summary>
-    private static int WaitForBytes(Socket socket, Receiver receiver, long watchUntil)
+    private int WaitForBytes(Socket socket, Receiver receiver, long watchUntil)
     {
         if (Stopwatch.GetTimestamp() < watchUntil)
         {
-            // A poll that does not wait, not the count itself: asking for the count takes the socket's lock, which
-            // a sender writing a request on the same socket needs as well.
+            // A poll that does not wait, not the count itself, whose lock a sender needs as well; and none while a
+            // frame is being written, which a poll of the same socket slows down several times over.
             var spinner = default(SpinWait);
             do
             {
                 receiver.ThrowIfStopRequested();
-                if (socket.Poll(0, SelectMode.SelectRead))
+                if (!_writing && socket.Poll(0, SelectMode.SelectRead))
                 {
                     return socket.Available;
                 }
@@ -451,8 +452,9 @@ public sealed partial class DesktopSDK
     /// failure goes on: part of the frame may be on the wire, and a socket whose send timed out still reports itself
     /// connected, so any later frame on it would be read by the launcher as the rest of this one.
     /// </summary>
-    private static void WriteFrame(Socket socket, byte[] frame)
+    private void WriteFrame(Socket socket, byte[] frame)
     {
+        _writing = true;
         try
         {
             var sent = 0;
@@ -465,6 +467,10 @@ public sealed partial class DesktopSDK
         {
             CloseSocket(socket);
             throw;
+        }
+        finally
+        {
+            _writing = false;
         }
     }
 
