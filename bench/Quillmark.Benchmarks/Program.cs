@@ -7,7 +7,8 @@ using Quillmark.Benchmarks.Http;
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
 // --rounds measures each group interleaved in this process over several rounds and prints ratio ranges;
 // --data-rounds runs the data groups interleaved with their baselines, round after round;
-// --frames prints the main thread's frame times under HTTP load; anything else goes to BenchmarkDotNet.
+// --frames prints the main thread's frame times under HTTP load; --launcher prints the launcher link's interleaved
+// round trips and what a large reply frame leaves held; anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
     var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));
@@ -23,6 +24,12 @@ if (args.Contains("--rounds"))
 if (args.Contains("--data-rounds"))
 {
     return Quillmark.Benchmarks.Data.DataRounds.Run(Console.Out, 9);
+}
+
+if (args.Contains("--launcher"))
+{
+    Quillmark.Benchmarks.Launcher.LauncherProbe.Run(Console.Out, roundTripsOnly: args.Contains("--round-trips"));
+    return 0;
 }
 
 if (args.Contains("--frames"))

@@ -160,23 +160,7 @@ public sealed class LinkTests : BridgeTest
         Assert.False(Bridge.Connected);
         Assert.True(Bridge.HasReceiver);
 
-        // Time moves in steps; whatever moment the read thread picks, it must not be before the spacing ends.
-        Assert.True(LauncherPeer.WaitUntil(
-            () =>
-            {
-                if (Peer.Connections >= 2)
-                {
-                    return true;
-                }
-
-                Clock.Advance(TimeSpan.FromSeconds(2));
-                return false;
-            },
-            Limit));
-
-        Eventually(() => CountLines(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal)) == 2, "the second connect line");
-        var reconnect = Lines.Last(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal));
-        Assert.True(reconnect.At - firstAttempt >= TimeSpan.FromSeconds(30), $"reconnected after {reconnect.At - firstAttempt}");
+        var reconnect = ReconnectionWhenDue(firstAttempt + TimeSpan.FromSeconds(30), connections: 2);
         Assert.True(reconnect.ThreadId != System.Environment.CurrentManagedThreadId);
     }
 
@@ -186,30 +170,39 @@ public sealed class LinkTests : BridgeTest
         StartAndInitialize();
         Send();
         Eventually(() => Peer.HasClient, "the connection");
+        var firstAttempt = Clock.GetUtcNow();
         Peer.RefuseConnections(true);
         Peer.CloseConnection();
         Eventually(() => !Bridge.Connected, "the lost connection");
 
         Clock.Advance(TimeSpan.FromSeconds(30));
         Eventually(() => Lines.Any(l => l.Level == LogSeverity.Error && l.Text.StartsWith("QuillmarkBridge. Reconnect failed. Exception type: SocketException.", StringComparison.Ordinal)), "the reconnect failure");
-        var failedAt = Clock.GetUtcNow();
+        var failedAt = Lines.Single(l => l.Level == LogSeverity.Error).At;
+        Assert.Equal(firstAttempt + TimeSpan.FromSeconds(30), failedAt);
 
         Peer.RefuseConnections(false);
-        Assert.True(LauncherPeer.WaitUntil(
-            () =>
-            {
-                if (Peer.Connections >= 2)
-                {
-                    return true;
-                }
+        ReconnectionWhenDue(failedAt + TimeSpan.FromSeconds(30), connections: 2);
+    }
 
-                Clock.Advance(TimeSpan.FromSeconds(3));
-                return false;
-            },
-            Limit));
-        Eventually(() => CountLines(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal)) == 2, "the second connect line");
-        var reconnect = Lines.Last(l => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal));
-        Assert.True(reconnect.At - failedAt >= TimeSpan.FromSeconds(30), $"reconnected after {reconnect.At - failedAt}");
+    /// <summary>
+    /// Moves the fake clock to just before <paramref name="due"/>, where the read thread must not connect, then to
+    /// <paramref name="due"/>, where it must; returns its connect line, raised at exactly that moment. Bounded on
+    /// both sides: an attempt made a second early shows in the count, a later one never comes.
+    /// </summary>
+    private LogLine ReconnectionWhenDue(DateTimeOffset due, int connections)
+    {
+        static bool IsConnect(LogLine l) => l.Text.StartsWith("QuillmarkBridge. Connect 127", StringComparison.Ordinal);
+        Clock.SetUtcNow(due - TimeSpan.FromSeconds(1));
+
+        // Only the failure needs this pause: an early attempt would be made within it.
+        Thread.Sleep(200);
+        Assert.Equal(connections - 1, Peer.Connections);
+
+        Clock.SetUtcNow(due);
+        Eventually(() => Peer.Connections == connections && CountLines(IsConnect) == connections, "the reconnection when the spacing ends");
+        var reconnect = Lines.Last(IsConnect);
+        Assert.Equal(due, reconnect.At);
+        return reconnect;
     }
 
     [Fact]
@@ -393,15 +386,84 @@ public sealed class LinkTests : BridgeTest
         Assert.Equal("OnAbort", handler.Kinds);
     }
 
-    [Fact]
-    public void A_socket_address_without_a_port_fails_the_connection_attempt()
+    [Theory]
+    [InlineData("-socketAddress:127.0.0.1", "127.0.0.1")]
+    [InlineData("-socketAddress: ", " ")]
+    public void A_socket_address_without_a_port_fails_the_connection_attempt_with_one_full_stop(string argument, string value)
     {
-        Environment.SetArgs("-socketAddress:127.0.0.1");
+        Environment.SetArgs(argument);
         Bridge.Initialize(GameId, PrivateKey);
         Send();
 
-        Assert.Contains(Lines, l => l.Level == LogSeverity.Warning && l.Text.StartsWith("QuillmarkBridge. Connect failed. Exception type: FormatException.", StringComparison.Ordinal));
+        Assert.True(HasLine(LogSeverity.Warning, "QuillmarkBridge. Connect failed. Exception type: FormatException. Exception message: QuillmarkBridge end point '" + value + "' has no port."));
         Assert.False(Bridge.Connected);
+    }
+
+    public static TheoryData<string, string, string> Envelopes => new()
+    {
+        { "the record before the method", "{\"s\":{\"value\":\"first\"},\"method\":\"probe\"}", "ok first" },
+        { "a record given twice", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"s\":{\"value\":\"b\"}}", "ok b" },
+        { "a method given twice", "{\"method\":\"other\",\"s\":{\"value\":\"x\"},\"method\":\"probe\"}", "ok x" },
+        { "an escaped key", "{\"\\u006dethod\":\"probe\",\"s\":{\"value\":\"esc\"}}", "ok esc" },
+        { "keys around the envelope's", "{\"id\":[1,{\"s\":2}],\"method\":\"probe\",\"t\":null,\"s\":{\"value\":\"v\"},\"u\":{}}", "ok v" },
+        { "a byte order mark", "\uFEFF{\"method\":\"probe\",\"s\":{\"value\":\"bom\"}}", "ok bom" },
+        { "a null record", "{\"method\":\"probe\",\"s\":null}", "ok " },
+        { "a lone surrogate in a text", "{\"method\":\"probe\",\"s\":{\"value\":\"\uD800\"}}", "ok \uFFFD" },
+        { "a record that does not fit", "{\"method\":\"probe\",\"s\":{\"number\":\"seven\"}}", "error" },
+        { "a record that does not fit, then broken JSON", "{\"method\":\"probe\",\"s\":{\"number\":\"seven\"},\"x\":[1}", "failed" },
+        { "a good record, then broken JSON", "{\"method\":\"probe\",\"s\":{\"value\":\"v\"},\"x\":[1}", "failed" },
+        { "text after the envelope", "{\"method\":\"probe\",\"s\":{}} {}", "failed" },
+        { "an unterminated envelope", "{\"method\":\"probe\",\"s\":{}", "failed" },
+        { "a method that is a number", "{\"method\":5,\"s\":{}}", "failed" },
+        { "an envelope in an array", "[{\"method\":\"probe\",\"s\":{}}]", "failed" },
+        { "a text as the envelope", "\"probe\"", "failed" },
+        { "JSON null", "null", "dropped" },
+        { "a blank text", " \t\r\n\u00A0", "dropped" },
+        { "a null method", "{\"method\":null,\"s\":{}}", "dropped" },
+        { "a method in other letters", "{\"Method\":\"probe\",\"s\":{}}", "dropped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Envelopes))]
+    public void A_reply_envelope_is_read_by_the_rules_of_the_record_reader_in_one_pass(string name, string text, string outcome)
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        // The text's own UTF-16 code units, a lone surrogate included, then a ping that shows the frame was read.
+        var units = System.Runtime.InteropServices.MemoryMarshal.AsBytes(text.AsSpan()).ToArray();
+        Peer.SendCount(units.Length, units);
+        Peer.SendPing();
+        Eventually(() => Peer.Pongs == 1 && (outcome is "dropped" or "failed" || handler.Calls.Count > 0), name);
+
+        var failed = Lines.Where(l => l.Text.StartsWith("QuillmarkBridge. HandleResponse failed.", StringComparison.Ordinal)).ToList();
+        switch (outcome.Split(' ', 2))
+        {
+            case ["ok", var value]:
+                Assert.Equal("OnOk", handler.Kinds);
+                Assert.Equal(value, handler.LastData!.value ?? string.Empty);
+                break;
+            case ["error"]:
+                Assert.Equal("OnError", handler.Kinds);
+                Assert.IsType<System.Text.Json.JsonException>(handler.Single("OnError").Error);
+                break;
+            case ["failed"]:
+                var line = Assert.Single(failed);
+                Assert.StartsWith("QuillmarkBridge. HandleResponse failed. Exception type: JsonException. Exception message: ", line.Text, StringComparison.Ordinal);
+                Assert.Equal(LogSeverity.Warning, line.Level);
+                Assert.Empty(handler.Calls);
+                Assert.Equal(1, Bridge.PendingCount);
+                break;
+            default:
+                Assert.Empty(failed);
+                Assert.Empty(handler.Calls);
+                Assert.Equal(1, Bridge.PendingCount);
+                break;
+        }
+
+        Assert.True(outcome.StartsWith("failed", StringComparison.Ordinal) || failed.Count == 0, name + ": " + string.Join(" | ", failed.Select(l => l.Text)));
+        Assert.True(Bridge.Connected);
     }
 
     [Fact]
@@ -571,6 +633,41 @@ public sealed class LinkTests : BridgeTest
         Assert.Equal("OnAbort", first.Kinds);
         Eventually(() => second.Has("OnOk"), "the reply to the request that aborted the first");
         Assert.Equal("answered", second.LastData!.value);
+    }
+
+    [Fact]
+    public void A_write_that_times_out_on_a_peer_that_stopped_reading_closes_the_socket_and_the_next_request_is_answered_on_a_new_connection()
+    {
+        StartPeer();
+        using var proxy = new StallingProxy(Peer.Port);
+        Environment.SetArgs("-socketAddress:" + proxy.SocketAddress, "-salt:" + Peer.Salt);
+        Bridge.Initialize(GameId, PrivateKey);
+        Peer.Answer("after", r => "{\"value\":\"answered\"}");
+        var waiting = Send("waiting");
+        Eventually(() => Peer.Requests.Count == 1, "the first request at the peer");
+
+        // Far more than the buffers between the two ends hold, so the write blocks until its time-out.
+        proxy.Stall();
+        var big = Send("big", new string('n', 8 * 1024 * 1024));
+
+        Assert.False(Bridge.Connected);
+        Assert.False(Bridge.Ready);
+        var attempts = Lines.Where(l => l.Text.StartsWith("QuillmarkBridge. SendWithRetries; Message: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, attempts.Count);
+        Assert.All(attempts, l => Assert.DoesNotContain('\n', l.Text));
+
+        var after = Send("after");
+        Assert.Equal("OnAbort", waiting.Kinds);
+        Assert.Equal("OnAbort", big.Kinds);
+        proxy.Resume();
+
+        Eventually(() => after.Has("OnOk"), "the answer on the new connection");
+        Assert.Equal("answered", after.LastData!.value);
+        Assert.Equal(2, Peer.Connections);
+
+        // The cut frame ended with its connection: the peer saw only whole, signed frames, and not the big one.
+        Assert.Equal(["waiting", "after"], Peer.Requests.Select(r => r.Method));
+        Assert.All(Peer.Requests, r => Assert.True(r.SignatureValid));
     }
 
     private static string Padded(string json, int codeUnits)

@@ -265,24 +265,55 @@ public sealed class OperationsTests : BridgeTest
         Assert.Empty(_opened);
     }
 
-    [Fact]
-    public void A_checkout_whose_sending_fails_logs_a_warning_and_gives_on_error_on_the_callers_thread()
+    [Theory]
+    [InlineData("the replaced checkout's OnAbort and OnError throw", 1)]
+    [InlineData("a log receiver throws on the send line", 2)]
+    public void A_checkout_whose_sending_fails_gives_on_error_once_on_the_callers_thread_and_no_later_reply_reaches_it(string failure, int framesWritten)
     {
         Peer.Silent = true;
-        var earlier = new RecordingHandler<CheckoutOutput>
+        var earlier = new RecordingHandler<CheckoutOutput>();
+        var replacedThrows = failure.StartsWith("the replaced", StringComparison.Ordinal);
+        if (replacedThrows)
         {
-            ThrowOnAbort = new InvalidOperationException("abort refused"),
-            ThrowOnError = new InvalidOperationException("error refused"),
-        };
-        Bridge.Checkout(Pack(pricePackId: 1), earlier);
-        var handler = new RecordingHandler<CheckoutOutput>();
+            earlier.ThrowOnAbort = new InvalidOperationException("abort refused");
+            earlier.ThrowOnError = new InvalidOperationException("error refused");
+        }
 
+        Bridge.Checkout(Pack(pricePackId: 1), earlier);
+        Eventually(() => Peer.RequestsOf("checkout").Count == 1, "the first checkout");
+        if (!replacedThrows)
+        {
+            Bridge.Log += (level, text) =>
+            {
+                if (text.StartsWith("QuillmarkBridge. Send request: method: checkout", StringComparison.Ordinal))
+                {
+                    throw new InvalidOperationException("error refused");
+                }
+            };
+        }
+
+        var handler = new RecordingHandler<CheckoutOutput>();
         Bridge.Checkout(Pack(pricePackId: 2), handler);
 
         Assert.True(HasLine(LogSeverity.Warning, "DesktopSDK. Checkout SendRequest failed. Message: error refused."));
         var error = handler.Single("OnError");
         Assert.Equal("error refused", error.Error!.Message);
         Assert.Equal(System.Environment.CurrentManagedThreadId, error.ThreadId);
+        Eventually(() => Peer.RequestsOf("checkout").Count == framesWritten, "the checkout frames");
+
+        // A checkout reply comes after all (the launcher's answer to either request); a reply behind it shows
+        // when it has been read.
+        var sentinel = new RecordingHandler<UserInteractionOutput>();
+        Bridge.UserInteraction(new UserInteractionInput(), sentinel);
+        Eventually(() => Peer.RequestsOf("user_interaction").Count == 1, "the sentinel request");
+        Peer.SendReply("checkout", "{\"result\":{\"isSuccess\":true,\"bankUrl\":\"\"}}");
+        Peer.SendReply("user_interaction", "{\"isSuccess\":true,\"errorMessage\":\"\"}");
+        Eventually(() => sentinel.Has("OnOk"), "the reply behind the checkout reply");
+
+        Assert.Equal("OnError", handler.Kinds);
+        Assert.Equal(replacedThrows ? "OnAbort,OnError" : "OnAbort", earlier.Kinds);
+        Assert.Equal(framesWritten, Peer.RequestsOf("checkout").Count);
+        Assert.Equal(0, Bridge.PendingCount);
     }
 
     [Fact]

@@ -39,7 +39,12 @@ internal static class Program
             return Prefs(args[1]);
         }
 
-        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file>");
+        if (args.Length >= 7 && args[0] == "launcher")
+        {
+            return LauncherMode.Run(args);
+        }
+
+        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
         return 2;
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Quillmark.Desktop;
@@ -24,6 +25,9 @@ public class LauncherLinkBenchmarks
 
     private readonly byte[] _header = new byte[8];
     private readonly byte[] _body = new byte[64 * 1024];
+    private static readonly FieldInfo _receiveBuffer = typeof(DesktopSDK).GetField("_messageBuffer", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException(nameof(DesktopSDK), "_messageBuffer");
+
     private ReplyPeer _peer = null!;
     private DesktopSDK _bridge = null!;
     private ReplyWaiter _waiter = null!;
@@ -34,7 +38,7 @@ public class LauncherLinkBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _peer = new ReplyPeer(LauncherPeer.Frame(LauncherPeer.Envelope("user_interaction", ReplyRecord)));
+        _peer = new ReplyPeer(SmallReply);
         _bridge = QuillmarkDesktop.Instance;
         _bridge.ProcessEnvironment = new BenchDesktopEnvironment(_peer.Port);
         _bridge.Initialize(4031, "bench-private-key");
@@ -47,6 +51,15 @@ public class LauncherLinkBenchmarks
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(new IPEndPoint(IPAddress.Loopback, _peer.Port));
     }
+
+    /// <summary>The launcher of the benchmark.</summary>
+    internal ReplyPeer Peer => _peer;
+
+    /// <summary>The reply frame of every round trip.</summary>
+    internal byte[] SmallReply { get; } = LauncherPeer.Frame(LauncherPeer.Envelope("user_interaction", ReplyRecord));
+
+    /// <summary>The size of the bridge's receive buffer (a private field: it grows to the largest frame).</summary>
+    internal int ReceiveBufferSize => ((byte[])_receiveBuffer.GetValue(_bridge)!).Length;
 
     [GlobalCleanup]
     public void Cleanup()

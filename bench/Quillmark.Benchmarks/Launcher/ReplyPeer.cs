@@ -11,7 +11,7 @@ namespace Quillmark.Benchmarks.Launcher;
 public sealed class ReplyPeer : IDisposable
 {
     private readonly TcpListener _listener;
-    private readonly byte[] _reply;
+    private volatile byte[] _reply;
     private readonly Thread _acceptThread;
     private readonly List<Socket> _clients = [];
     private readonly SemaphoreSlim _pongs = new(0);
@@ -29,6 +29,13 @@ public sealed class ReplyPeer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The reply frame sent for every request from now on.</summary>
+    public byte[] Reply
+    {
+        get => _reply;
+        set => _reply = value;
+    }
 
     /// <summary>The first request frame received, header included.</summary>
     public byte[]? FirstRequest { get; private set; }
@@ -110,6 +117,11 @@ public sealed class ReplyPeer : IDisposable
                 if (count > body.Length)
                 {
                     body = new byte[count];
+                }
+                else if (count <= 64 * 1024 && body.Length > 64 * 1024)
+                {
+                    // A large request leaves nothing behind here either, so that the bridge's side is what is measured.
+                    body = new byte[64 * 1024];
                 }
 
                 if (!ReceiveExactly(client, body, count))

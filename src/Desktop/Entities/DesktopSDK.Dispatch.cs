@@ -34,8 +34,20 @@ public sealed partial class DesktopSDK
     internal void SendRequest<T>(string method, T data) => SendRequest<T, EmptyReply>(method, data, null);
 
     /// <summary>Sends a request whose reply goes to <paramref name="handler"/> (nothing is registered for none).</summary>
-    internal void SendRequest<T, TResult>(string method, T data, IResponseHandler<TResult>? handler)
+    internal void SendRequest<T, TResult>(string method, T data, IResponseHandler<TResult>? handler) =>
+        SendRequest(method, data, handler, out _);
+
+    /// <summary>Sends a request whose reply goes to <paramref name="handler"/> (nothing is registered for none).</summary>
+    /// <param name="method">The launcher method name.</param>
+    /// <param name="data">The operation's input record.</param>
+    /// <param name="handler">The reply handler, or null.</param>
+    /// <param name="handlerTaken">
+    /// Set, also when the send step fails, when the failure came after the handler's entry had already left the
+    /// table (a reply or an abort took it): the handler has then heard of this request, or is about to, by that road.
+    /// </param>
+    internal void SendRequest<T, TResult>(string method, T data, IResponseHandler<TResult>? handler, out bool handlerTaken)
     {
+        handlerTaken = false;
         if (!Ready)
         {
             Launch();
@@ -43,20 +55,32 @@ public sealed partial class DesktopSDK
 
         var request = new Request<T> { method = method, signature = _requestSignature, data = data };
         var frame = FormatSocketMessage(PlainJson.Write(request));
-
-        // Registered before the frame is written, so that a reply that comes at once finds its handler.
-        if (handler is not null)
+        if (handler is null)
         {
-            AddHandler(method, handler);
+            SendWithRetries(frame);
+            Write(LogSeverity.Log, "QuillmarkBridge. Send request: method: {0}; data: {1}", method, data);
+            return;
         }
 
-        SendWithRetries(frame);
-        Write(LogSeverity.Log, "QuillmarkBridge. Send request: method: {0}; data: {1}", method, data);
+        // Registered before the frame is written, so that a reply that comes at once finds its handler.
+        var entry = new ResponseHandler<TResult>(handler);
+        try
+        {
+            AddHandler(method, entry);
+            SendWithRetries(frame);
+            Write(LogSeverity.Log, "QuillmarkBridge. Send request: method: {0}; data: {1}", method, data);
+        }
+        catch
+        {
+            // The send step failed after the entry was registered (the replaced handler's abort, or a log receiver,
+            // threw): the caller learns of the failure, so no later reply may reach the handler as well.
+            handlerTaken = !RemoveHandler(method, entry);
+            throw;
+        }
     }
 
-    private void AddHandler<TResult>(string method, IResponseHandler<TResult> handler)
+    private void AddHandler(string method, IQuillmarkResponseHandler entry)
     {
-        var entry = new ResponseHandler<TResult>(handler);
         IQuillmarkResponseHandler? replaced;
         lock (_lock)
         {
@@ -67,16 +91,38 @@ public sealed partial class DesktopSDK
         replaced?.Abort();
     }
 
-    /// <summary>Delivers one reply text to the handler pending under its method; a reply nobody waits for is dropped.</summary>
-    private void ProcessMessage(string method, string text)
+    /// <summary>Takes an entry out of the table if it is still the one pending under its method.</summary>
+    private bool RemoveHandler(string method, IQuillmarkResponseHandler entry)
     {
-        IQuillmarkResponseHandler? handler;
         lock (_lock)
         {
-            _responseHandlers.Remove(method, out handler);
-        }
+            if (_responseHandlers.TryGetValue(method, out var pending) && ReferenceEquals(pending, entry))
+            {
+                _responseHandlers.Remove(method);
+                return true;
+            }
 
-        handler?.Process(text);
+            return false;
+        }
+    }
+
+    /// <summary>The entry pending under a method, left in the table.</summary>
+    private IQuillmarkResponseHandler? PendingHandler(string method)
+    {
+        lock (_lock)
+        {
+            return _responseHandlers.GetValueOrDefault(method);
+        }
+    }
+
+    /// <summary>Takes the entry pending under a method out of the table; a reply nobody waits for finds none.</summary>
+    private IQuillmarkResponseHandler? TakeHandler(string method)
+    {
+        lock (_lock)
+        {
+            _responseHandlers.Remove(method, out var handler);
+            return handler;
+        }
     }
 
     /// <summary>Aborts every pending handler on the calling thread.</summary>

@@ -147,7 +147,7 @@ public sealed partial class DesktopSDK
         }
         catch (Exception exception)
         {
-            Write(LogSeverity.Error, "QuillmarkBridge: " + exception.Message + ".");
+            Write(LogSeverity.Error, "QuillmarkBridge: " + OneLine(exception.Message) + ".");
         }
     }
 }

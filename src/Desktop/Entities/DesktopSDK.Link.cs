@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -22,6 +23,15 @@ public sealed partial class DesktopSDK
     // soon as bytes arrive, so this bounds the reaction to a stop, not the latency of a frame.
     private const int PollMicroseconds = 50_000;
 
+    // For this long after the link last moved a frame, the read thread watches the available byte count itself
+    // instead of sleeping in the poll: a reply follows its request within tens of microseconds, and a thread that
+    // is already awake saves the wake-up of a sleeping one on every round trip. Bounded, so an idle link costs
+    // nothing.
+    private static readonly long _watchTicks = Stopwatch.Frequency / 5_000;
+
+    // How far the receive buffer may grow beyond the bytes of a frame that have arrived.
+    private const int GrowthPerArrivedByte = 16;
+
     private static readonly TimeSpan _reconnectDelay = TimeSpan.FromSeconds(ReconnectDelaySeconds);
 
     private readonly Lock _linkLock = new();
@@ -30,6 +40,8 @@ public sealed partial class DesktopSDK
     private volatile Socket? _socket;
     private volatile Receiver? _readThread;
     private long _nextReconnectTicks;
+    private long _lastFrameTimestamp;
+    private volatile bool _writing;
 
     /// <summary>True when a socket to the launcher exists and reports itself connected.</summary>
     public bool Connected => _socket is { Connected: true };
@@ -66,7 +78,8 @@ public sealed partial class DesktopSDK
         var split = value.LastIndexOf(':');
         if (split < 0)
         {
-            throw new FormatException("QuillmarkBridge end point '" + value + "' has no port.");
+            // No full stop of its own: the log line that reports the failure closes the message with one.
+            throw new FormatException("QuillmarkBridge end point '" + value + "' has no port");
         }
 
         var address = IPAddress.Parse(value.AsSpan(0, split));
@@ -264,7 +277,9 @@ public sealed partial class DesktopSDK
 
         try
         {
-            var wireCount = ReceiveData(socket, receiver, 8, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
+            // The bytes known to be waiting after the header's receive: the text's receive needs no second look.
+            var known = 0;
+            var wireCount = ReceiveData(socket, receiver, 8, ref known, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
             if (wireCount is < 0 or > int.MaxValue)
             {
                 // Only the low 32 bits would be read as the length, so a count beyond them would take the bytes that
@@ -278,14 +293,14 @@ public sealed partial class DesktopSDK
             {
                 lock (_linkLock)
                 {
-                    socket.Send(_pongResponse);
+                    WriteFrame(socket, _pongResponse);
                 }
 
                 Write(LogSeverity.Log, "QuillmarkBridge. HandleResponse. Ping-Pong");
                 return;
             }
 
-            var text = ReceiveData(socket, receiver, count, static (buffer, length) => Encoding.Unicode.GetString(buffer, 0, length));
+            var buffer = ReceiveData(socket, receiver, count, ref known, static (buffer, _) => buffer);
 
             // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
             if (receiver.StopRequested)
@@ -293,11 +308,8 @@ public sealed partial class DesktopSDK
                 return;
             }
 
-            var envelope = PlainJson.Read<Response>(text, PlainJsonReading.Launcher);
-            if (envelope?.method is { } method)
-            {
-                ProcessMessage(method, text);
-            }
+            ProcessMessage(buffer.AsSpan(0, count));
+            Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
         }
         catch (Exception exception) when (!receiver.StopRequested)
         {
@@ -305,14 +317,18 @@ public sealed partial class DesktopSDK
         }
     }
 
-    /// <summary>Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.</summary>
-    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, Func<byte[], int, T> decode)
+    /// <summary>
+    /// Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.
+    /// <paramref name="known"/> carries the number of bytes known to be waiting on the socket from one call to the
+    /// next, so that bytes already reported are taken without asking the socket again.
+    /// </summary>
+    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, ref int known, Func<byte[], int, T> decode)
     {
         var buffer = _messageBuffer;
         var offset = 0;
         while (offset < length)
         {
-            var available = WaitForBytes(socket, receiver);
+            var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
             if (available == 0)
             {
                 break;
@@ -322,8 +338,9 @@ public sealed partial class DesktopSDK
             if (buffer.Length < offset + wanted)
             {
                 // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
-                // that claims far more than the peer sends costs no more memory than what was sent.
-                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, offset + wanted))];
+                // that claims far more than the peer sends costs at most a few times what was sent; steps of many
+                // times the bytes that arrived keep the copies of a large frame few.
+                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)(offset + wanted) * GrowthPerArrivedByte))];
                 buffer.AsSpan(0, offset).CopyTo(grown);
                 _messageBuffer = buffer = grown;
             }
@@ -334,6 +351,7 @@ public sealed partial class DesktopSDK
                 break;
             }
 
+            known = available - received;
             offset += received;
         }
 
@@ -360,26 +378,43 @@ public sealed partial class DesktopSDK
     /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection.
     /// Each wait lasts at most one poll interval, so a stop request is seen promptly.
     /// </summary>
-    private static int WaitForBytes(Socket socket, Receiver receiver)
+    private int WaitForBytes(Socket socket, Receiver receiver, long watchUntil)
     {
+        if (Stopwatch.GetTimestamp() < watchUntil)
+        {
+            // A poll that does not wait, not the count itself, whose lock a sender needs as well; and none while a
+            // frame is being written, which a poll of the same socket slows down several times over.
+            var spinner = default(SpinWait);
+            do
+            {
+                receiver.ThrowIfStopRequested();
+                if (!_writing && socket.Poll(0, SelectMode.SelectRead))
+                {
+                    return socket.Available;
+                }
+
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Stopwatch.GetTimestamp() < watchUntil);
+        }
+
         while (true)
         {
             receiver.ThrowIfStopRequested();
-            var available = socket.Available;
-            if (available > 0)
-            {
-                return available;
-            }
 
+            // The poll returns at once when bytes are waiting already; readable with nothing to read means that the
+            // peer closed its side.
             if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
             {
-                // Readable with nothing to read: the peer closed its side.
                 return socket.Available;
             }
         }
     }
 
-    /// <summary>Writes a whole frame with up to four attempts; a frame that fails them all is dropped.</summary>
+    /// <summary>
+    /// Writes a whole frame with up to four attempts; a frame that fails them all is dropped. A failed attempt closes
+    /// the socket, so the attempts after it fail at once and the next request connects anew.
+    /// </summary>
     private void SendWithRetries(byte[] frame)
     {
         for (var attempt = 0; attempt <= SocketSendRetries; attempt++)
@@ -389,8 +424,17 @@ public sealed partial class DesktopSDK
             {
                 try
                 {
-                    var socket = _socket ?? throw new SocketException((int)SocketError.NotConnected);
-                    SendAll(socket, frame);
+                    var socket = _socket;
+
+                    // A closed socket is refused here rather than by the socket layer, whose failure for a disposed
+                    // socket tells nothing more and spans two lines.
+                    if (socket is not { Connected: true })
+                    {
+                        throw new SocketException((int)SocketError.NotConnected);
+                    }
+
+                    WriteFrame(socket, frame);
+                    Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
                     return;
                 }
                 catch (Exception exception)
@@ -399,16 +443,34 @@ public sealed partial class DesktopSDK
                 }
             }
 
-            Write(LogSeverity.Log, "QuillmarkBridge. SendWithRetries; Message: " + failure);
+            Write(LogSeverity.Log, "QuillmarkBridge. SendWithRetries; Message: " + OneLine(failure));
         }
     }
 
-    private static void SendAll(Socket socket, byte[] frame)
+    /// <summary>
+    /// Writes one whole frame (the caller holds the link lock). When the write fails the socket is closed before the
+    /// failure goes on: part of the frame may be on the wire, and a socket whose send timed out still reports itself
+    /// connected, so any later frame on it would be read by the launcher as the rest of this one.
+    /// </summary>
+    private void WriteFrame(Socket socket, byte[] frame)
     {
-        var sent = 0;
-        while (sent < frame.Length)
+        _writing = true;
+        try
         {
-            sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            var sent = 0;
+            while (sent < frame.Length)
+            {
+                sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            }
+        }
+        catch
+        {
+            CloseSocket(socket);
+            throw;
+        }
+        finally
+        {
+            _writing = false;
         }
     }
 

@@ -57,22 +57,28 @@ public sealed partial class DesktopSDK
         MainThreadDispatcher.Instance.Enqueue(() => tracking?.SendCheckoutEvent(input));
 
         var decorator = new CheckoutHandlerDecorator(handler);
+        var handlerTaken = false;
         try
         {
             // The wire form is sent by its own type, so that its extra key is written.
             if (input.UnitedPriceId.HasValue)
             {
-                SendRequest(Method.Checkout, new NewCheckoutInput(input), decorator);
+                SendRequest(Method.Checkout, new NewCheckoutInput(input), decorator, out handlerTaken);
             }
             else
             {
-                SendRequest(Method.Checkout, new DeprecatedCheckoutInput(input), decorator);
+                SendRequest(Method.Checkout, new DeprecatedCheckoutInput(input), decorator, out handlerTaken);
             }
         }
         catch (Exception exception)
         {
-            Write(LogSeverity.Warning, "DesktopSDK. Checkout SendRequest failed. Message: " + exception.Message + ".");
-            decorator.OnError(exception);
+            Write(LogSeverity.Warning, "DesktopSDK. Checkout SendRequest failed. Message: " + OneLine(exception.Message) + ".");
+
+            // A handler that a reply or an abort reached already has had its one call.
+            if (!handlerTaken)
+            {
+                decorator.OnError(exception);
+            }
         }
     }
 

@@ -108,5 +108,16 @@ public sealed partial class DesktopSDK
     }
 
     private static string Describe(Exception exception) =>
-        "Exception type: " + exception.GetType().Name + ". Exception message: " + exception.Message + ".";
+        "Exception type: " + exception.GetType().Name + ". Exception message: " + OneLine(exception.Message) + ".";
+
+    /// <summary>A failure's message on one line, so that every log record is one line.</summary>
+    private static string OneLine(string message)
+    {
+        if (message.AsSpan().IndexOfAny('\r', '\n') < 0)
+        {
+            return message;
+        }
+
+        return string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
 }

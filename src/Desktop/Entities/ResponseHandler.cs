@@ -1,9 +1,10 @@
+using System.Text.Json;
 using Quillmark.Desktop.Dto;
 using Quillmark.Engine.Json;
 
 namespace Quillmark.Desktop.Entities;
 
-/// <summary>The pending entry of one request: reads the reply as its typed envelope and calls the host's handler.</summary>
+/// <summary>The pending entry of one request: reads the reply's record and calls the host's handler.</summary>
 /// <typeparam name="T">The reply record.</typeparam>
 internal sealed class ResponseHandler<T> : IQuillmarkResponseHandler
 {
@@ -14,16 +15,59 @@ internal sealed class ResponseHandler<T> : IQuillmarkResponseHandler
         _handler = handler;
     }
 
-    public void Process(string text)
+    public bool TryRead(ref Utf8JsonReader reader, out object? record, out Exception? failure)
+    {
+        failure = null;
+
+        // A reply that carries nothing the bridge reads, or that no host handler waits for, is not read beyond its
+        // envelope, whatever its "s" holds.
+        if (_handler is null || typeof(T) == typeof(EmptyOutput))
+        {
+            reader.Skip();
+            record = ReadAbsent();
+            return true;
+        }
+
+        try
+        {
+            record = PlainJson.Read<T>(ref reader, PlainJsonReading.Launcher) ?? ReadAbsent();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            record = null;
+            failure = exception;
+            return false;
+        }
+    }
+
+    public object? ReadAbsent()
+    {
+        if (typeof(T) == typeof(EmptyOutput))
+        {
+            return EmptyOutput.Value;
+        }
+
+        // The launcher reading: an absent (or null) reply record reads as a record of its defaults, lists empty.
+        return default(T) is null && typeof(T) != typeof(string) ? PlainJson.CreateFilled(typeof(T)) : default(T);
+    }
+
+    public void Process(object? record, Exception? failure)
     {
         if (_handler is null)
         {
             return;
         }
 
+        if (failure is not null)
+        {
+            _handler.OnError(failure);
+            return;
+        }
+
         try
         {
-            _handler.OnOk(Read(text));
+            _handler.OnOk((T)record!);
         }
         catch (Exception exception)
         {
@@ -46,18 +90,5 @@ internal sealed class ResponseHandler<T> : IQuillmarkResponseHandler
         {
             _handler.OnError(exception);
         }
-    }
-
-    private static T Read(string text)
-    {
-        // A reply that carries nothing the bridge reads is not parsed beyond its envelope, whatever its "s" holds.
-        if (typeof(T) == typeof(EmptyOutput))
-        {
-            return (T)(object)EmptyOutput.Value;
-        }
-
-        var envelope = PlainJson.Read<Response<T>>(text, PlainJsonReading.Launcher)
-            ?? throw new System.Text.Json.JsonException("The reply text is empty.");
-        return envelope.s!;
     }
 }

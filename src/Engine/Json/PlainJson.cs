@@ -140,6 +140,29 @@ public static class PlainJson
         }
     }
 
+    /// <summary>
+    /// Reads a record from the JSON value at the reader's current token (a property name moves it on to its value),
+    /// leaving the reader on the value's last token; a JSON null gives no record. Lets a caller that reads an
+    /// envelope token by token read the record inside it without parsing the text a second time.
+    /// </summary>
+    /// <exception cref="JsonException">The value does not fit the record.</exception>
+    public static T? Read<T>(ref Utf8JsonReader reader, PlainJsonReading reading = PlainJsonReading.Mobile)
+    {
+        if (reading == PlainJsonReading.Mobile && reader.TokenType == JsonTokenType.StartArray)
+        {
+            throw TopLevelArray();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(ref reader, Options(reading));
+        }
+        catch (Exception exception) when (IsCodecFailure(exception))
+        {
+            throw AsJsonException(exception);
+        }
+    }
+
     /// <summary>Reads a record of a type known at run time; an empty text, or one of JSON white space only, gives null.</summary>
     /// <exception cref="JsonException">The text is not one JSON object that fits the record.</exception>
     public static object? Read(string? text, Type type, PlainJsonReading reading = PlainJsonReading.Mobile)

@@ -79,11 +79,17 @@ public sealed class CommandLineFuzzTests : IDisposable
         var root = World.CreateObject("QuillmarkDesktopSDK");
         var bridge = (DesktopSDK)Activator.CreateInstance(typeof(DesktopSDK), BindingFlags.Instance | BindingFlags.NonPublic, null, [root], null)!;
         var connectFailures = 0;
+        var multiLine = new System.Collections.Concurrent.ConcurrentQueue<string>();
         bridge.Log += (_, text) =>
         {
             if (text.StartsWith("QuillmarkBridge. Connect failed.", StringComparison.Ordinal))
             {
                 Interlocked.Increment(ref connectFailures);
+            }
+
+            if (text.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            {
+                multiLine.Enqueue(text);
             }
         };
         var handlers = new List<CountingHandler<OpenSecuritySettingsOutput>>();
@@ -140,11 +146,13 @@ public sealed class CommandLineFuzzTests : IDisposable
 
         bridge.Uninitialize();
         Assert.All(handlers, h => Assert.True(h.Calls == 1, h.Kinds));
+        Assert.True(multiLine.IsEmpty, "a log record of more than one line: " + multiLine.FirstOrDefault());
         figures.Report("command lines read", Lines);
         figures.Report("requests sent with them", WithRequest);
         figures.Report("requests that reached the peer", peer.Requests.Count);
         figures.Report("requests answered by the peer", answered);
         figures.Report("connection failures logged", connectFailures);
+        figures.Report("log records of more than one line", multiLine.Count);
         figures.Report("exceptions thrown to the caller", 0);
     }
 }

@@ -58,6 +58,7 @@ public sealed class LinkReaderFuzzTests(ITestOutputHelper output) : LinkTest
 
         Bridge.Uninitialize();
         Assert.All(handlers, h => Assert.True(h.Calls == 1, h.Kinds));
+        Assert.Empty(MultiLineRecords);
         figures.Report("mutated frames", Frames);
         figures.Report("failures logged", CountLines("QuillmarkBridge. HandleResponse failed."));
         figures.Report("handlers: ok/error/abort", $"{handlers.Sum(h => h.Ok)}/{handlers.Sum(h => h.Error)}/{handlers.Sum(h => h.Abort)}");
@@ -109,6 +110,7 @@ public sealed class LinkReaderFuzzTests(ITestOutputHelper output) : LinkTest
         Bridge.Uninitialize();
         Assert.All(handlers, h => Assert.True(h.Calls == 1, h.Kinds));
         Assert.Equal(0, overAllowance);
+        Assert.Empty(MultiLineRecords);
         figures.Report("mutated frames, each followed by the end of the stream", Cases);
         figures.Report("failures logged", CountLines("QuillmarkBridge. HandleResponse failed."));
         figures.Report("handlers: ok/error/abort", $"{handlers.Sum(h => h.Ok)}/{handlers.Sum(h => h.Error)}/{handlers.Sum(h => h.Abort)}");

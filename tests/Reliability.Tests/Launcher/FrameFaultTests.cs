@@ -140,6 +140,7 @@ public sealed class FrameFaultTests(ITestOutputHelper output) : LinkTest
         Assert.True(pending.Calls == 1, pending.Kinds);
         Assert.True(next.Calls == 1, next.Kinds);
         Assert.True(CountLines(HandleResponseFailed) <= 1, LastLines(5));
+        Assert.Empty(MultiLineRecords);
         output.WriteLine($"{name}: {pending.Kinds}; failures logged {CountLines(HandleResponseFailed)}");
     }
 

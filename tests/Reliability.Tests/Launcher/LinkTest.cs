@@ -35,6 +35,16 @@ public abstract class LinkTest : IDisposable
         Bridge.Log += (level, text) => _log.Enqueue((level, text));
     }
 
+    /// <summary>
+    /// Gives the bridge a command line that points at another launcher (a relay or a launcher in a process of its
+    /// own) and initializes it again, so that its signature uses that launcher's salt. The link must not be ready.
+    /// </summary>
+    internal void PointBridgeAt(string socketAddress, string salt)
+    {
+        Bridge.ProcessEnvironment = new PeerEnvironment(["game.exe", "-socketAddress:" + socketAddress, "-salt:" + salt]);
+        Bridge.Initialize(GameId, PrivateKey);
+    }
+
     internal FakeTimeProvider Clock { get; }
 
     internal LauncherPeer Peer { get; }
@@ -42,6 +52,9 @@ public abstract class LinkTest : IDisposable
     internal DesktopSDK Bridge { get; }
 
     internal int CountLines(string prefix) => _log.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>The log records that span more than one line (every record must be one line).</summary>
+    internal IReadOnlyList<string> MultiLineRecords => [.. _log.Select(l => l.Text).Where(t => t.AsSpan().IndexOfAny('\r', '\n') >= 0)];
 
     internal string LastLines(int count) => string.Join(" | ", _log.Reverse().Take(count).Select(l => l.Text));
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quillmark.Desktop.Dto;
 using Quillmark.Reliability.Tests.Support;
 using Quillmark.Services.Launcher;
@@ -62,6 +63,77 @@ public sealed class PeerFaultTests(ITestOutputHelper output) : LinkTest
         figures.Report("late replies dropped", lateDropped);
         figures.Report("handlers called twice", handlers.Count(h => h.Calls > 1));
         figures.Report("wall time (s)", watch.Elapsed.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_peer_process_killed_in_the_middle_of_its_reply_leaves_no_handler_called_twice_and_the_link_recovers()
+    {
+        const int ProcessKills = 20;
+        var figures = new Figures(output, "launcher.kill.process");
+        var random = new Random(Seed + 1);
+        var port = FreePort();
+        PointBridgeAt("127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), Peer.Salt);
+        var frameLength = LauncherPeer.Frame(LauncherPeer.Envelope("get_prices", Peer.Replies.Prices)).Length;
+        var handlers = new List<CountingHandler<List<GetPricesOutput>>>();
+        var probes = new List<CountingHandler<OpenSecuritySettingsOutput>>();
+        var watch = Stopwatch.StartNew();
+        WorkerProcess? launcher = StartLauncher(port, random.Next(1, frameLength), late: false);
+        try
+        {
+            for (var kill = 0; kill < ProcessKills; kill++)
+            {
+                var handler = new CountingHandler<List<GetPricesOutput>>();
+                handlers.Add(handler);
+                var lines = launcher.Lines.Count;
+                Bridge.GetPrices(handler);
+                Assert.True(launcher.WaitForLines(lines + 1, Limit), $"kill {kill + 1}: the launcher did not cut its reply");
+                Assert.Equal("cut", launcher.Lines[^1]);
+
+                // SIGKILL: the launcher's end of the link goes away with the process, its reply half written.
+                launcher.Kill();
+                launcher.Dispose();
+                launcher = null;
+                Eventually(() => !Bridge.Connected, "the bridge to see the killed launcher");
+                Assert.Equal(0, handler.Calls);
+
+                launcher = StartLauncher(port, random.Next(1, frameLength), late: true);
+                Clock.Advance(TimeSpan.FromSeconds(DesktopReconnectSeconds));
+                Eventually(() => Bridge.Connected, "the read thread to reconnect to the new launcher");
+                Eventually(() => handler.Abort == 1, "OnAbort at the reconnection");
+
+                // The new launcher sends a late price reply first; the next request is answered after it.
+                Assert.True(launcher.WaitForLines(1, Limit), "the late reply");
+                Assert.Equal("late", launcher.Lines[0]);
+                var probe = new CountingHandler<OpenSecuritySettingsOutput>();
+                probes.Add(probe);
+                Bridge.OpenSecuritySettings(new OpenSecuritySettingsInput(), probe);
+                Eventually(() => probe.Ok == 1, "the next request's answer; log: " + LastLines(4));
+                Assert.True(handler.Calls == 1, $"kill {kill + 1}: {handler.Kinds}");
+            }
+        }
+        finally
+        {
+            launcher?.Dispose();
+        }
+
+        Bridge.Uninitialize();
+        Assert.All(handlers, h => Assert.True(h.Calls == 1 && h.Abort == 1, h.Kinds));
+        Assert.All(probes, p => Assert.True(p.Calls == 1 && p.Ok == 1, p.Kinds));
+        figures.Report("launcher processes killed mid-reply (SIGKILL)", ProcessKills);
+        figures.Report("handlers aborted exactly once", handlers.Count(h => h.Abort == 1 && h.Calls == 1));
+        figures.Report("handlers called twice", handlers.Count(h => h.Calls > 1));
+        figures.Report("next request answered after each kill", probes.Count(p => p.Ok == 1));
+        figures.Report("wall time (s)", watch.Elapsed.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture));
+    }
+
+    private WorkerProcess StartLauncher(int port, int cutAt, bool late) =>
+        WorkerProcess.Start("launcher", port.ToString(CultureInfo.InvariantCulture), GameId.ToString(CultureInfo.InvariantCulture), PrivateKey, Peer.Salt, cutAt.ToString(CultureInfo.InvariantCulture), late ? "late" : "first");
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Fact]
