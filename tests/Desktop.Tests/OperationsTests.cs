@@ -168,6 +168,7 @@ public sealed class OperationsTests : BridgeTest
         Peer.Silent = true;
         var handler = new RecordingHandler<List<GetPricesOutput>>();
         Bridge.GetPrices(handler);
+        Eventually(() => Peer.HasClient, "the connection");
 
         Peer.SendFrame("{\"method\":\"get_prices\"}");
 
