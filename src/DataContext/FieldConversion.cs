@@ -13,6 +13,9 @@ namespace Quillmark.Data;
 /// </remarks>
 internal static class FieldConversion
 {
+    private const double TwoTo53 = 9007199254740992.0;
+    private const double TwoTo96 = 79228162514264337593543950336.0;
+
     private static CultureInfo Culture => CultureInfo.CurrentCulture;
 
     public static long ToInt64(in FieldValue value) => value.Kind switch
@@ -146,7 +149,10 @@ internal static class FieldConversion
     /// <summary>
     /// The decimal that a double stands for: the shortest one that reads back as the same double. Every decimal of up
     /// to 15 significant digits written as a double comes back as it was written, and the 16th and 17th digits that
-    /// a double holds are kept, where the runtime's own conversion rounds every double to 15 digits.
+    /// a double holds are kept, where the runtime's own conversion rounds every double to 15 digits. From 2^53 up,
+    /// where every double is a whole number, the decimal is that number itself, so that 2^63 reads as
+    /// 9223372036854775808 and not as a shortest form ending in zeros; the double nearest to the largest decimal
+    /// (2^96, one past it) reads as the largest decimal.
     /// </summary>
     /// <exception cref="OverflowException">NaN, an infinity, or a value beyond the decimal range.</exception>
     internal static decimal DoubleToDecimal(double value)
@@ -154,6 +160,20 @@ internal static class FieldConversion
         if (!double.IsFinite(value))
         {
             throw new OverflowException("Value was either too large or too small for a Decimal.");
+        }
+
+        var magnitude = Math.Abs(value);
+        if (magnitude >= TwoTo53)
+        {
+            if (magnitude == TwoTo96)
+            {
+                return value > 0 ? decimal.MaxValue : decimal.MinValue;
+            }
+
+            // The fixed-point form of a whole double holds its exact digits; beyond 2^96 the parse overflows.
+            Span<char> digits = stackalloc char[400];
+            value.TryFormat(digits, out var length, "F0", CultureInfo.InvariantCulture);
+            return decimal.Parse(digits[..length], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         }
 
         // The round-trip form is the shortest text that parses back to the same double; the parse then takes

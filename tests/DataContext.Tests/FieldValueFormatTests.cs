@@ -222,6 +222,58 @@ public sealed class FieldValueFormatTests : IDisposable
         Assert.Equal(value.AsDecimal(), context.Sql("SELECT v FROM t").ReadAll(r => r.Get<decimal>(0)).Single());
     }
 
+    public static TheoryData<decimal, decimal> DecimalEdges => new()
+    {
+        // Beyond 64 bits a decimal column holds a REAL: the nearest double, which from 2^53 up is a whole number and
+        // reads back as that number; 2^96, the double nearest to the largest decimal, reads as the largest decimal.
+        { decimal.MaxValue, decimal.MaxValue },
+        { decimal.MinValue, decimal.MinValue },
+        { 9223372036854775808m, 9223372036854775808m },
+        { -9223372036854775809m, -9223372036854775808m },
+        { 18446744073709551615m, 18446744073709551616m },
+        { 0.0000000000000000000000000001m, 0.0000000000000000000000000001m },
+        { -0.0m, 0m },
+        { 79228162514264300000000000000m, 79228162514264302409171861504m },
+    };
+
+    [Theory]
+    [MemberData(nameof(DecimalEdges))]
+    public void A_decimal_at_the_edge_of_its_range_reads_back_from_a_decimal_column(decimal written, decimal expected)
+    {
+        using var context = _db.Open();
+        context.Sql("CREATE TABLE t (v DECIMAL)").Execute();
+        context.Sql("INSERT INTO t VALUES (@v)").Set("v", written).Execute();
+
+        Assert.Equal(expected, context.Sql("SELECT v FROM t").Read<decimal>());
+        Assert.Equal(expected, context.Sql("SELECT v FROM t").ReadAll(r => r.Get<decimal>("v")).Single());
+    }
+
+    [Theory]
+    [InlineData("9.2233720368547758e18", "9223372036854775808")]
+    [InlineData("-9.2233720368547779e18", "-9223372036854777856")]
+    [InlineData("CAST('-0.0' AS REAL)", "0")]
+    [InlineData("CAST('12.5' AS TEXT)", "12.5")]
+    [InlineData("'not a number'", "0")]
+    [InlineData("x'3132'", "12")]
+    public void A_decimal_column_reads_a_stored_real_text_or_blob_by_the_double_reading(string literal, string expected)
+    {
+        using var context = _db.Open();
+        context.Sql($"CREATE TABLE t (v DECIMAL); INSERT INTO t VALUES ({literal})").Execute();
+
+        Assert.Equal(decimal.Parse(expected, CultureInfo.InvariantCulture), context.Sql("SELECT v FROM t").Read<decimal>());
+    }
+
+    [Theory]
+    [InlineData(1e300)]
+    [InlineData(-7.9228162514264338e28 * 2)]
+    public void A_real_beyond_the_decimal_range_fails_the_read_with_an_overflow_error(double stored)
+    {
+        using var context = _db.Open();
+        context.Sql("CREATE TABLE t (v DECIMAL); INSERT INTO t VALUES (@v)").Set("v", stored).Execute();
+
+        Assert.Throws<OverflowException>(() => context.Sql("SELECT v FROM t").Read());
+    }
+
     [Theory]
     [InlineData(1234567890123456.0, "DECIMAL", "integer:1234567890123456")]
     [InlineData(1234567890123456.0, "TEXT", "text:1234567890123456")]
