@@ -235,11 +235,19 @@ public sealed class DataCommand
         return Connection!.Database;
     }
 
-    /// <summary>Runs the statements after the one that was read, once each, ignoring their failures.</summary>
+    /// <summary>
+    /// Runs the statements after the one that was read, once each, ignoring their failures; but once a failure has
+    /// ended the transaction they ran in, the rest would run on their own in autocommit, so they are left out.
+    /// </summary>
     private void RunRest(sqlite3 database)
     {
         while (_sqlOffset < _sqlLength)
         {
+            if (IgnoredFailure is not null && Transaction is not null && raw.sqlite3_get_autocommit(database) != 0)
+            {
+                return;
+            }
+
             var offset = _sqlOffset;
             try
             {

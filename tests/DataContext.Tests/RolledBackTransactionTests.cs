@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Quillmark.Data.Tests;
 
 /// <summary>
@@ -105,6 +107,98 @@ public sealed class RolledBackTransactionTests : IDisposable
 
         Assert.Equal(1L, _db.Count("orders"));
         Assert.Equal(0L, _db.Count("grants"));
+    }
+
+    [Theory]
+    [InlineData("Read")]
+    [InlineData("ReadAll")]
+    public void The_ignored_tail_of_a_read_stops_at_a_statement_that_ended_the_transaction(string operation)
+    {
+        using (var context = _db.Open())
+        {
+            context.BeginTransaction().Sql("INSERT INTO orders (id, amount) VALUES (2, 20)").Execute();
+
+            // The grant after the rolling-back insert would run on its own, in autocommit, and stay: half a unit.
+            context.Sql("SELECT amount FROM orders WHERE id = 2; " + RollingBackInsert + "; INSERT INTO grants (order_id) VALUES (2)");
+            if (operation == "Read")
+            {
+                Assert.Equal(20, context.Read<int>());
+            }
+            else
+            {
+                Assert.Equal([20], context.ReadAll(r => r.Get<int>(0)));
+            }
+
+            Assert.True(context.Transaction!.IsRolledBack);
+        }
+
+        Assert.Equal(1L, _db.Count("orders"));
+        Assert.Equal(0L, _db.Count("grants"));
+    }
+
+    [Fact]
+    public void A_tail_failure_that_leaves_the_transaction_open_lets_the_rest_of_the_tail_run()
+    {
+        using (var context = _db.Open())
+        {
+            context.BeginTransaction();
+            context.Sql("SELECT COUNT(*) FROM orders; INSERT INTO orders (id, amount) VALUES (1, 99); INSERT INTO grants (order_id) VALUES (1)");
+            Assert.Equal(1L, context.Read<long>());
+            Assert.False(context.Transaction!.IsRolledBack);
+            context.Commit();
+        }
+
+        Assert.Equal(1L, _db.Count("grants"));
+    }
+
+    [Fact]
+    public void A_row_reader_that_throws_leaves_the_transaction_open_and_usable()
+    {
+        using (var context = _db.Open())
+        {
+            context.BeginTransaction().Sql("INSERT INTO orders (id, amount) VALUES (2, 20)").Execute();
+
+            var thrown = new InvalidOperationException("row reader failed");
+            Assert.Same(thrown, Assert.Throws<InvalidOperationException>(() =>
+                context.Sql("SELECT id FROM orders ORDER BY id; INSERT INTO grants (order_id) VALUES (9)").ReadAll<long>(r => throw thrown)));
+
+            // The tail did not run, and the unit goes on inside its transaction.
+            Assert.False(context.Transaction!.IsRolledBack);
+            context.Sql("INSERT INTO grants (order_id) VALUES (2)").Execute().Commit();
+        }
+
+        Assert.Equal(2L, _db.Count("orders"));
+        Assert.Equal(new[] { 2L }, ReadIds("SELECT order_id FROM grants"));
+    }
+
+    [Fact]
+    public void A_commit_that_stays_busy_past_the_limit_leaves_the_transaction_open_for_another_commit()
+    {
+        var clock = new FakeTimeProvider();
+        using (var writer = _db.Open(new BusyRetryPolicy(clock, TimeSpan.FromSeconds(30), sleep: clock.Advance)))
+        {
+            writer.BeginTransaction().Sql("INSERT INTO orders (id, amount) VALUES (2, 20)").Execute();
+
+            // A reader in the middle of its rows holds the file's shared lock: the commit cannot take it over.
+            using (var reader = _db.Open())
+            {
+                var error = reader.Sql("SELECT id FROM orders").ReadAll(r => Assert.Throws<DatabaseException>(() => writer.Commit())).First();
+                Assert.Equal(5, error.ResultCode);
+            }
+
+            Assert.False(writer.Transaction!.IsRolledBack);
+            writer.Sql("INSERT INTO grants (order_id) VALUES (2)").Execute().Commit();
+            Assert.Null(writer.Transaction);
+        }
+
+        Assert.Equal(2L, _db.Count("orders"));
+        Assert.Equal(1L, _db.Count("grants"));
+    }
+
+    private List<long> ReadIds(string sql)
+    {
+        using var context = _db.Open();
+        return context.Sql(sql).ReadAll(r => r.Get<long>(0));
     }
 
     [Fact]
