@@ -20,13 +20,20 @@ namespace Quillmark.Data;
 /// </para>
 /// <para>
 /// The addresses come from the same library that SQLitePCLRaw's provider loads, found by the same probing, and its
-/// version is checked against the one SQLitePCLRaw reports; when either fails, every call goes through
-/// SQLitePCLRaw and its safe handles instead, with the same results.
+/// version is checked against the one SQLitePCLRaw reports; when either fails, or the runtime switch
+/// <see cref="ThroughSqlitePclRawSwitch"/> is set, every call goes through SQLitePCLRaw and its safe handles
+/// instead, with the same results.
 /// </para>
 /// </remarks>
 internal static unsafe class SqliteNative
 {
     private const string Library = "e_sqlite3";
+
+    /// <summary>
+    /// The runtime switch that sends every call through SQLitePCLRaw, as when the library's functions cannot be
+    /// found; read once, when the first statement is prepared.
+    /// </summary>
+    internal const string ThroughSqlitePclRawSwitch = "Quillmark.Data.CallSqliteThroughSqlitePclRaw";
 
     // SQLITE_TRANSIENT: SQLite copies the bytes before the bind returns.
     private static readonly IntPtr _transient = -1;
@@ -62,7 +69,8 @@ internal static unsafe class SqliteNative
 #pragma warning restore CA1810
     {
         Sqlite.EnsureInitialized();
-        if (!NativeLibrary.TryLoad(Library, typeof(SQLite3Provider_e_sqlite3).Assembly, null, out var library)
+        if ((AppContext.TryGetSwitch(ThroughSqlitePclRawSwitch, out var throughSqlitePclRaw) && throughSqlitePclRaw)
+            || !NativeLibrary.TryLoad(Library, typeof(SQLite3Provider_e_sqlite3).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, "sqlite3_libversion_number", out var version)
             || ((delegate* unmanaged[Cdecl]<int>)version)() != raw.sqlite3_libversion_number())
         {
