@@ -185,9 +185,9 @@ public sealed class DataCommand
                 continue;
             }
 
-            _cursor.Open(statement, database, _busy, _statementStart);
             try
             {
+                _cursor.Open(statement, database, _busy, _statementStart);
                 while (record.Read(_cursor))
                 {
                     collection.Add(readItem(record));

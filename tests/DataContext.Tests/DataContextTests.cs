@@ -142,6 +142,15 @@ public sealed class DataContextTests : IDisposable
     [InlineData("größe", "@GRÖßE", true)]
     [InlineData("@Äpfel", "@äPFEL", true)]
     [InlineData("äpfel", "@apfel", false)]
+    [InlineData("@a", "@ab", false)]
+    [InlineData("ab", "@a", false)]
+    [InlineData("@ÉTÉ", "@été", true)]
+    [InlineData("été", ":ÉTÉ", true)]
+    [InlineData("été", ":ete", false)]
+    [InlineData("@日本", "@日本", true)]
+    [InlineData("@日本", "@日", false)]
+    [InlineData("@𐐀x", "@𐐀X", true)]
+    [InlineData("@\u212A", "@k", false)]
     public void A_parameter_entry_is_matched_by_name_with_or_without_its_prefix(string entry, string placeholder, bool matches)
     {
         using var context = _db.Open();
@@ -157,6 +166,17 @@ public sealed class DataContextTests : IDisposable
             Assert.Equal(1, error.ResultCode);
             Assert.Equal("Insufficient parameters supplied to the command", error.Message);
         }
+    }
+
+    [Fact]
+    public void A_name_used_twice_binds_its_one_entry_and_a_longer_name_with_the_same_start_its_own()
+    {
+        using var context = _db.Open();
+
+        var row = context.Sql("SELECT @a AS c0, @ab AS c1, @A AS c2, :été AS c3, $ÉTÉ AS c4").Set("ab", 2).Set("@a", 1).Set("ÉTÉ", 3)
+            .ReadAll(r => (r.Get<long>(0), r.Get<long>(1), r.Get<long>(2), r.Get<long>(3), r.Get<long>(4))).Single();
+
+        Assert.Equal((1L, 2L, 1L, 3L, 3L), row);
     }
 
     [Fact]
