@@ -77,30 +77,39 @@ internal static unsafe class SqliteNative
             return;
         }
 
-        _bindParameterCount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_bind_parameter_count");
-        _bindParameterName = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*>)NativeLibrary.GetExport(library, "sqlite3_bind_parameter_name");
-        _columnCount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_column_count");
-        _changes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_changes");
-        _bindInt = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)NativeLibrary.GetExport(library, "sqlite3_bind_int");
-        _bindInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long, int>)NativeLibrary.GetExport(library, "sqlite3_bind_int64");
-        _bindDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double, int>)NativeLibrary.GetExport(library, "sqlite3_bind_double");
-        _bindNull = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(library, "sqlite3_bind_null");
-        _bindText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_bind_text");
-        _prepare = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr*, byte**, int>)NativeLibrary.GetExport(library, "sqlite3_prepare_v2");
-        _finalize = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_finalize");
-        _bindBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_bind_blob");
-        _bindZeroBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)NativeLibrary.GetExport(library, "sqlite3_bind_zeroblob");
-        _columnBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)NativeLibrary.GetExport(library, "sqlite3_column_blob");
-        _columnName = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)NativeLibrary.GetExport(library, "sqlite3_column_name");
-        _columnDecltype = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)NativeLibrary.GetExport(library, "sqlite3_column_decltype");
-        _step = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_step");
-        _reset = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "sqlite3_reset");
-        _columnType = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(library, "sqlite3_column_type");
-        _columnInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long>)NativeLibrary.GetExport(library, "sqlite3_column_int64");
-        _columnDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double>)NativeLibrary.GetExport(library, "sqlite3_column_double");
-        _columnText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)NativeLibrary.GetExport(library, "sqlite3_column_text");
-        _columnBytes = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(library, "sqlite3_column_bytes");
-        _direct = true;
+        // A library without one of the functions (built with some left out) is called through SQLitePCLRaw, not
+        // left to fail at every statement.
+        var missing = false;
+        IntPtr Export(string name)
+        {
+            missing |= !NativeLibrary.TryGetExport(library, name, out var address);
+            return address;
+        }
+
+        _bindParameterCount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Export("sqlite3_bind_parameter_count");
+        _bindParameterName = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*>)Export("sqlite3_bind_parameter_name");
+        _columnCount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Export("sqlite3_column_count");
+        _changes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Export("sqlite3_changes");
+        _bindInt = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Export("sqlite3_bind_int");
+        _bindInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long, int>)Export("sqlite3_bind_int64");
+        _bindDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double, int>)Export("sqlite3_bind_double");
+        _bindNull = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("sqlite3_bind_null");
+        _bindText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)Export("sqlite3_bind_text");
+        _prepare = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr*, byte**, int>)Export("sqlite3_prepare_v2");
+        _finalize = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("sqlite3_finalize");
+        _bindBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)Export("sqlite3_bind_blob");
+        _bindZeroBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Export("sqlite3_bind_zeroblob");
+        _columnBlob = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)Export("sqlite3_column_blob");
+        _columnName = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)Export("sqlite3_column_name");
+        _columnDecltype = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)Export("sqlite3_column_decltype");
+        _step = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("sqlite3_step");
+        _reset = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("sqlite3_reset");
+        _columnType = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("sqlite3_column_type");
+        _columnInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long>)Export("sqlite3_column_int64");
+        _columnDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double>)Export("sqlite3_column_double");
+        _columnText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)Export("sqlite3_column_text");
+        _columnBytes = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("sqlite3_column_bytes");
+        _direct = !missing;
     }
 
     /// <summary>Whether the calls go straight to the library (false: through SQLitePCLRaw).</summary>

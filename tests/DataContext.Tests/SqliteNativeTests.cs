@@ -29,6 +29,27 @@ public sealed class SqliteNativeTests : IDisposable
     }
 
     [Fact]
+    public void The_library_called_directly_is_the_one_sqlitepclraw_loaded_not_a_second_copy()
+    {
+        using var context = _db.Open();
+        Assert.Equal(1L, context.Sql("SELECT 1").Read<long>());
+        Assert.True(SqliteNative.IsDirect);
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Two copies would each have their own locks and memory: a connection of one must never reach the other.
+        var copies = File.ReadLines("/proc/self/maps")
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(fields => fields.Length >= 6 && Path.GetFileName(fields[5]).StartsWith("libe_sqlite3.", StringComparison.Ordinal))
+            .Select(fields => fields[5])
+            .Distinct()
+            .ToList();
+        Assert.True(copies.Count == 1, string.Join(" AND ", copies));
+    }
+
+    [Fact]
     public void The_key_paths_give_the_same_results_through_the_library_and_through_sqlitepclraw()
     {
         // This copy has chosen its way already; the switch is read by the copies loaded below, and only by them.
