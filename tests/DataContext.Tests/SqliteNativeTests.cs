@@ -110,7 +110,7 @@ public static class KeyPaths
             for (var n = 1; n <= 3; n++)
             {
                 context.Sql("INSERT INTO t (i, r, d, s, b, dt, g, x) VALUES (@i, @r, @d, @größe, @b, @dt, @g, ?); ")
-                    .Set("x", DbType.String, n == 1 ? null : "x" + n).Set("i", n).Set("r", n / 4f).Set("d", 9007199254740993m + n).Set("@GRÖßE", n == 2 ? "" : "héllo " + n)
+                    .Set("x", DbType.String, n == 1 ? null : "x" + n).Set("i", n).Set("r", n / 4f).Set("d", 9007199254740993m + n).Set("@GRÖßE", n == 2 ? "" : "hé\0llo " + n)
                     .Set("b", n == 3 ? [] : new byte[] { 1, 0, (byte)n }).Set("dt", new DateTime(2024, 3, 5, 7, 8, n, 250))
                     .Set("g", new byte[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, (byte)n })
                     .Execute(out var rows);

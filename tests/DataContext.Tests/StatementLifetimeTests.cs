@@ -63,6 +63,22 @@ public sealed class StatementLifetimeTests : IDisposable
         Assert.Equal(0L, _db.Count("w WHERE v = 'abandoned'"));
     }
 
+    [Fact]
+    public void A_context_disposed_on_the_finalizer_thread_rolls_its_transaction_back_there()
+    {
+        var outcome = new DisposedByFinalizer.Outcome();
+        DisposedByFinalizer.Leave(_db.ConnectionString, outcome);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.True(outcome.Ran.Wait(TimeSpan.FromSeconds(10)), "the finalizer never ran");
+        Assert.Null(outcome.Failure);
+        Assert.Equal(1, WriteWithoutWaiting());
+        Assert.Equal(0L, _db.Count("w WHERE v = 'abandoned'"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AbandonInTransaction(string connectionString)
     {
@@ -118,5 +134,49 @@ public sealed class StatementLifetimeTests : IDisposable
         using var writer = _db.Open(new BusyRetryPolicy(TimeProvider.System, TimeSpan.Zero));
         writer.BeginTransaction().Sql("INSERT INTO w VALUES ('written')").Execute(out var rows).Commit();
         return rows;
+    }
+}
+
+/// <summary>An owner that disposes its context in its finalizer, on the finalizer thread, in the middle of a unit.</summary>
+internal sealed class DisposedByFinalizer
+{
+    private readonly DataContext _context;
+    private readonly Outcome _outcome;
+
+    private DisposedByFinalizer(DataContext context, Outcome outcome)
+    {
+        _context = context;
+        _outcome = outcome;
+    }
+
+    ~DisposedByFinalizer()
+    {
+        try
+        {
+            _context.Dispose();
+        }
+        catch (Exception e)
+        {
+            _outcome.Failure = e;
+        }
+        finally
+        {
+            _outcome.Ran.Set();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Leave(string connectionString, Outcome outcome)
+    {
+        var context = new DataContext(connectionString);
+        context.BeginTransaction().Sql("INSERT INTO w VALUES ('abandoned')").Execute();
+        _ = new DisposedByFinalizer(context, outcome);
+    }
+
+    public sealed class Outcome
+    {
+        public ManualResetEventSlim Ran { get; } = new();
+
+        public Exception? Failure { get; set; }
     }
 }
