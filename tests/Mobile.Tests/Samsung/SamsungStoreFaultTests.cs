@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend.Billing.Entities;
+using Quillmark.Platform;
 using Quillmark.Platform.Samsung;
 
 namespace Quillmark.Mobile.Tests.Samsung;
@@ -74,6 +75,41 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         // The host was told of one grant per success, and each success consumed a purchase the server accepted.
         var successes = Messages().Count(static m => m.StartsWith("SamsungBilling. Success. PricePackId: ", StringComparison.Ordinal));
         Assert.Equal(results.Count(static r => r.IsSuccess), successes);
+    }
+
+    [Fact]
+    public void A_payment_limit_set_to_infinite_waits_for_the_player_however_long_the_sheet_stays_open()
+    {
+        var settings = NewSettings();
+        settings.StorePaymentTimeout = Timeout.InfiniteTimeSpan;
+        var billing = NewBilling(settings);
+        SimulatedPaymentSheet? sheet = null;
+        Store.PaymentSheet = shown => sheet = shown;
+        CheckoutResult? result = null;
+
+        billing.Checkout(User, Pack(), outcome => result = outcome);
+        PumpUntil(() => sheet is not null, "the payment sheet");
+        _clock.Advance(TimeSpan.FromDays(2));
+        World.RunFrames(5);
+        Assert.Null(result);
+
+        sheet!.Pay();
+        PumpUntil(() => result is not null, "the checkout result");
+
+        Assert.True(result!.IsSuccess, result.Message);
+        Assert.Empty(Store.OwnedPurchases);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_store_time_limit_that_is_neither_positive_nor_infinite_is_refused(int seconds)
+    {
+        var settings = new Quillmark.Mobile.Common.Settings.MobileSettings();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StorePaymentTimeout = TimeSpan.FromSeconds(seconds));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StoreAnswerTimeout = TimeSpan.FromSeconds(seconds));
+        Assert.Equal((TimeSpan.FromMinutes(15), TimeSpan.FromMinutes(1)), (settings.StorePaymentTimeout, settings.StoreAnswerTimeout));
     }
 
     [Fact]

@@ -227,7 +227,7 @@ public sealed class AptoideBilling : IStoreBilling
 
         // A parked query is answered once whatever the start does: a query that takes its place, or a start that
         // never comes, ends it with a failure.
-        parked.Timer = World.Schedule(_settings.StoreAnswerTimeout.TotalSeconds, () =>
+        parked.Timer = World.Schedule(BillingFlow.Seconds(_settings.StoreAnswerTimeout), () =>
         {
             if (ReferenceEquals(_pendedRequest, parked))
             {
