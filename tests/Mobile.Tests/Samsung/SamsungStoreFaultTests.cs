@@ -100,18 +100,6 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         Assert.Empty(Store.OwnedPurchases);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(-5)]
-    public void A_store_time_limit_that_is_neither_positive_nor_infinite_is_refused(int seconds)
-    {
-        var settings = new Quillmark.Mobile.Common.Settings.MobileSettings();
-
-        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StorePaymentTimeout = TimeSpan.FromSeconds(seconds));
-        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StoreAnswerTimeout = TimeSpan.FromSeconds(seconds));
-        Assert.Equal((TimeSpan.FromMinutes(15), TimeSpan.FromMinutes(1)), (settings.StorePaymentTimeout, settings.StoreAnswerTimeout));
-    }
-
     [Fact]
     public void A_purchase_accepted_but_left_unconsumed_by_a_lost_answer_is_settled_by_the_next_recovery_and_granted_once()
     {

@@ -151,7 +151,19 @@ public sealed class MobileSettings
     /// The most bytes the SDK's clients read of one answer (16 MiB unless set); a longer answer fails with
     /// <see cref="ErrorCode.Unknown"/>. Read when <c>Initialize</c> creates the clients.
     /// </summary>
-    public int MaxResponseBytes { get; set; } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public int MaxResponseBytes
+    {
+        get;
+
+        // Refused in the host's settings builder rather than when Initialize creates the clients, by which time it has
+        // already replaced the device storage.
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            field = value;
+        }
+    } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
 
     // A zero or negative limit would fail every store step at the next frame, while the store may still take the
     // player's payment; "infinite" is the usual way to ask for no limit and must not read as -1 ms.
