@@ -101,6 +101,27 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
     }
 
     [Fact]
+    public void A_payment_answered_while_no_frames_ran_past_the_limit_is_taken_in_the_first_frame_back()
+    {
+        var billing = NewBilling();
+        SimulatedPaymentSheet? sheet = null;
+        Store.PaymentSheet = shown => sheet = shown;
+        CheckoutResult? result = null;
+        billing.Checkout(User, Pack(), outcome => result = outcome);
+        PumpUntil(() => sheet is not null, "the payment sheet");
+
+        // The game is paused behind the store's sheet: no frame runs while the player pays and the limit passes.
+        _clock.Advance(TimeSpan.FromMinutes(20));
+        sheet!.Pay();
+        PumpUntil(() => result is not null, "the checkout result");
+        Settle();
+
+        Assert.True(result!.IsSuccess, result.Message);
+        Assert.Empty(Store.OwnedPurchases);
+        Assert.DoesNotContain(LogsSnapshot(), static log => log.ErrorCode == ErrorCode.SocketTimeout);
+    }
+
+    [Fact]
     public void A_purchase_accepted_but_left_unconsumed_by_a_lost_answer_is_settled_by_the_next_recovery_and_granted_once()
     {
         var billing = NewBilling();
