@@ -149,7 +149,8 @@ public sealed class MobileSettings
 
     /// <summary>
     /// The most bytes the SDK's clients read of one answer (16 MiB unless set); a longer answer fails with
-    /// <see cref="ErrorCode.Unknown"/>. Read when <c>Initialize</c> creates the clients.
+    /// <see cref="ErrorCode.Unknown"/>, or as its status does when that is a failure. Read when <c>Initialize</c>
+    /// creates the clients.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
     public int MaxResponseBytes

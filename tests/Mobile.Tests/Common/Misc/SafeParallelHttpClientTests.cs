@@ -414,6 +414,24 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
         }
     }
 
+    [Theory]
+    [InlineData(500, ErrorCode.ServerInternal)]
+    [InlineData(400, ErrorCode.ServerBadRequest)]
+    [InlineData(404, ErrorCode.Unknown)]
+    public void A_failure_whose_body_is_past_the_size_limit_keeps_its_status_and_code(int status, ErrorCode code)
+    {
+        var transport = Transport();
+        transport.MaxResponseBytes = 1000;
+        var path = $"/long-status/{status}/5000";
+
+        var result = Exchange<GameSessionDto>(transport, path);
+
+        var name = HttpStatusNames.Get((HttpStatusCode)status);
+        Assert.Equal((false, code), (result.IsSuccess, result.ErrorCode));
+        Assert.Equal((HttpStatusCode)status, Assert.IsType<FailedResponseException>(result.InnerException).StatusCode);
+        Assert.Equal($"DesktopClient. Message: {name}: {new Uri(_server.BaseAddress, path).AbsoluteUri}, (not read: longer than 1000 bytes)\nStatus Code: {name}\n", result.Message);
+    }
+
     [Fact]
     public void A_body_that_stops_half_way_fails_as_connect_timeout_when_the_client_times_out()
     {
