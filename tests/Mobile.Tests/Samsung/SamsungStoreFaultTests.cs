@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend.Billing.Entities;
+using Quillmark.Platform;
 using Quillmark.Platform.Samsung;
 
 namespace Quillmark.Mobile.Tests.Samsung;
@@ -74,6 +75,50 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         // The host was told of one grant per success, and each success consumed a purchase the server accepted.
         var successes = Messages().Count(static m => m.StartsWith("SamsungBilling. Success. PricePackId: ", StringComparison.Ordinal));
         Assert.Equal(results.Count(static r => r.IsSuccess), successes);
+    }
+
+    [Fact]
+    public void A_payment_limit_set_to_infinite_waits_for_the_player_however_long_the_sheet_stays_open()
+    {
+        var settings = NewSettings();
+        settings.StorePaymentTimeout = Timeout.InfiniteTimeSpan;
+        var billing = NewBilling(settings);
+        SimulatedPaymentSheet? sheet = null;
+        Store.PaymentSheet = shown => sheet = shown;
+        CheckoutResult? result = null;
+
+        billing.Checkout(User, Pack(), outcome => result = outcome);
+        PumpUntil(() => sheet is not null, "the payment sheet");
+        _clock.Advance(TimeSpan.FromDays(2));
+        World.RunFrames(5);
+        Assert.Null(result);
+
+        sheet!.Pay();
+        PumpUntil(() => result is not null, "the checkout result");
+
+        Assert.True(result!.IsSuccess, result.Message);
+        Assert.Empty(Store.OwnedPurchases);
+    }
+
+    [Fact]
+    public void A_payment_answered_while_no_frames_ran_past_the_limit_is_taken_in_the_first_frame_back()
+    {
+        var billing = NewBilling();
+        SimulatedPaymentSheet? sheet = null;
+        Store.PaymentSheet = shown => sheet = shown;
+        CheckoutResult? result = null;
+        billing.Checkout(User, Pack(), outcome => result = outcome);
+        PumpUntil(() => sheet is not null, "the payment sheet");
+
+        // The game is paused behind the store's sheet: no frame runs while the player pays and the limit passes.
+        _clock.Advance(TimeSpan.FromMinutes(20));
+        sheet!.Pay();
+        PumpUntil(() => result is not null, "the checkout result");
+        Settle();
+
+        Assert.True(result!.IsSuccess, result.Message);
+        Assert.Empty(Store.OwnedPurchases);
+        Assert.DoesNotContain(LogsSnapshot(), static log => log.ErrorCode == ErrorCode.SocketTimeout);
     }
 
     [Fact]

@@ -89,10 +89,10 @@ public sealed class BackendClient
                 return;
             }
 
-            _logCallback?.Invoke(new Log(LogSeverity.Error, result.Message ?? string.Empty, result.ErrorCode));
-
-            // Queued before the error is raised: the dispatcher reports the error, then runs this in the same drain.
+            // Queued before the record and the error: the dispatcher reports the error, then runs this in the same
+            // drain, so the answer still comes after both records, and comes even when a log receiver throws.
             MainThreadDispatcher.Instance.Enqueue(() => callback(null));
+            _logCallback?.Invoke(new Log(LogSeverity.Error, result.Message ?? string.Empty, result.ErrorCode));
             ExceptionDispatchInfo.Throw(result.InnerException ?? new InvalidOperationException(result.Message));
         });
     }

@@ -125,19 +125,51 @@ public sealed class MobileSettings
     /// How long an app-store billing waits for one answer of the store's plugin or adapter other than a payment
     /// (product details, owned or pending purchases, a consume) before the operation fails with
     /// <see cref="ErrorCode.SocketTimeout"/>, so that a lost answer never blocks the operations after it.
+    /// <see cref="Timeout.InfiniteTimeSpan"/> sets no limit.
     /// </summary>
-    public TimeSpan StoreAnswerTimeout { get; set; } = TimeSpan.FromMinutes(1);
+    /// <exception cref="ArgumentOutOfRangeException">The value is neither positive nor <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
+    public TimeSpan StoreAnswerTimeout
+    {
+        get;
+        set => field = StoreTimeLimit(value);
+    } = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// How long an app-store billing waits for the store's payment answer (the player may still be on the store's
     /// payment sheet) before the checkout fails with <see cref="ErrorCode.SocketTimeout"/>. A purchase paid after
     /// that stays with the store and is settled by the next pending-payment recovery.
+    /// <see cref="Timeout.InfiniteTimeSpan"/> sets no limit.
     /// </summary>
-    public TimeSpan StorePaymentTimeout { get; set; } = TimeSpan.FromMinutes(15);
+    /// <exception cref="ArgumentOutOfRangeException">The value is neither positive nor <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
+    public TimeSpan StorePaymentTimeout
+    {
+        get;
+        set => field = StoreTimeLimit(value);
+    } = TimeSpan.FromMinutes(15);
 
     /// <summary>
     /// The most bytes the SDK's clients read of one answer (16 MiB unless set); a longer answer fails with
-    /// <see cref="ErrorCode.Unknown"/>. Read when <c>Initialize</c> creates the clients.
+    /// <see cref="ErrorCode.Unknown"/>, or as its status does when that is a failure. Read when <c>Initialize</c>
+    /// creates the clients.
     /// </summary>
-    public int MaxResponseBytes { get; set; } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public int MaxResponseBytes
+    {
+        get;
+
+        // Refused in the host's settings builder rather than when Initialize creates the clients, by which time it has
+        // already replaced the device storage.
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            field = value;
+        }
+    } = Misc.Clients.SafeParallelHttpClient.DefaultMaxResponseBytes;
+
+    // A zero or negative limit would fail every store step at the next frame, while the store may still take the
+    // player's payment; "infinite" is the usual way to ask for no limit and must not read as -1 ms.
+    private static TimeSpan StoreTimeLimit(TimeSpan value) =>
+        value > TimeSpan.Zero || value == Timeout.InfiniteTimeSpan
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A store time limit is positive or infinite.");
 }

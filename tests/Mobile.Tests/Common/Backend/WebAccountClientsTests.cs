@@ -146,6 +146,32 @@ public sealed class WebAccountClientsTests : ServicesTest
         Assert.StartsWith("Message: InternalServerError: ", Logs[1].Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_failed_sign_in_whose_log_receiver_throws_still_answers_none_once()
+    {
+        Accounts.GuestSignInStatus = 500;
+        var backend = new BackendClient(
+            record =>
+            {
+                Capture(record);
+                throw new InvalidOperationException("receiver fault");
+            },
+            MobilePlatform.Portal,
+            new MobileSettings { Platform = MobilePlatform.Portal, BackendUrl = BaseUrl, BillingUrl = BaseUrl });
+        var answers = 0;
+
+        backend.Authenticate(GameId, MobilePlatform.Portal, answer =>
+        {
+            Assert.Null(answer);
+            answers++;
+        });
+        PumpUntil(() => answers > 0, "the sign-in answer");
+        World.RunFrames(5);
+
+        Assert.Equal(1, answers);
+        Assert.Equal((LogSeverity.Error, ErrorCode.ServerInternal), (Logs[0].Type, Logs[0].ErrorCode));
+    }
+
     [Theory]
     [InlineData("session token", "tok\r\nX-Injected: 1", "DesktopClient. The request was refused before sending: the value of the header 'token' holds a line break.")]
     [InlineData("session token", "t\u00f6ken", "DesktopClient. The request was refused before sending: the value of the header 'token' holds a character outside ASCII.")]

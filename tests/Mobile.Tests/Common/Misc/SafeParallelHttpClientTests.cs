@@ -394,6 +394,73 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
         Assert.Equal(read ? length : 0, result.Result?.Length ?? 0);
     }
 
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    [InlineData(250_000, false)]
+    public void A_chunked_answer_without_a_length_is_bounded_like_one_with_a_length(int length, bool read)
+    {
+        var transport = Transport();
+        transport.MaxResponseBytes = 1000;
+
+        var result = Exchange<string>(transport, "/chunked/" + length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(read, result.IsSuccess);
+        Assert.Equal(read ? length : 0, result.Result?.Length ?? 0);
+        if (!read)
+        {
+            Assert.Equal(ErrorCode.Unknown, result.ErrorCode);
+            Assert.IsType<ResponseTooLargeException>(result.InnerException);
+        }
+    }
+
+    [Theory]
+    [InlineData(500, ErrorCode.ServerInternal)]
+    [InlineData(400, ErrorCode.ServerBadRequest)]
+    [InlineData(404, ErrorCode.Unknown)]
+    public void A_failure_whose_body_is_past_the_size_limit_keeps_its_status_and_code(int status, ErrorCode code)
+    {
+        var transport = Transport();
+        transport.MaxResponseBytes = 1000;
+        var path = $"/long-status/{status}/5000";
+
+        var result = Exchange<GameSessionDto>(transport, path);
+
+        var name = HttpStatusNames.Get((HttpStatusCode)status);
+        Assert.Equal((false, code), (result.IsSuccess, result.ErrorCode));
+        Assert.Equal((HttpStatusCode)status, Assert.IsType<FailedResponseException>(result.InnerException).StatusCode);
+        Assert.Equal($"DesktopClient. Message: {name}: {new Uri(_server.BaseAddress, path).AbsoluteUri}, (not read: longer than 1000 bytes)\nStatus Code: {name}\n", result.Message);
+    }
+
+    [Fact]
+    public void A_body_that_stops_half_way_fails_as_connect_timeout_when_the_client_times_out()
+    {
+        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
+
+        var result = Exchange<GameSessionDto>(transport, "/stall");
+
+        Assert.Equal((false, ErrorCode.ConnectTimeout, null), (result.IsSuccess, result.ErrorCode, result.Result));
+        Assert.StartsWith("DesktopClient. ", result.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(204, true)]
+    [InlineData(302, false)]
+    [InlineData(304, false)]
+    [InlineData(307, false)]
+    public void An_answer_without_a_body_or_a_location_ends_as_its_status_says(int status, bool succeeds)
+    {
+        var result = Exchange<GameSessionDto>($"/bare/{status}");
+
+        Assert.Equal((succeeds, null), (result.IsSuccess, result.Result));
+        if (!succeeds)
+        {
+            var name = HttpStatusNames.Get((HttpStatusCode)status);
+            Assert.Equal(ErrorCode.Unknown, result.ErrorCode);
+            Assert.Equal($"DesktopClient. Message: {name}: {new Uri(_server.BaseAddress, $"/bare/{status}").AbsoluteUri}, \nStatus Code: {name}\n", result.Message);
+        }
+    }
+
     [Fact]
     public void The_size_limit_is_set_before_the_first_request_and_must_be_positive()
     {

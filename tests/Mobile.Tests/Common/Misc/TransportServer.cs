@@ -52,6 +52,30 @@ public sealed class TransportServer : IDisposable
                     await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
                 }
             });
+            app.MapGet("/chunked/{length:int}", async (int length, HttpContext context) =>
+            {
+                // No Content-Length: the body goes out in chunks of 100 bytes, flushed one by one.
+                var chunk = new byte[100];
+                Array.Fill(chunk, (byte)'c');
+                for (var sent = 0; sent < length; sent += chunk.Length)
+                {
+                    await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, length - sent)), context.RequestAborted).ConfigureAwait(false);
+                    await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                }
+            });
+            app.MapGet("/stall", async (HttpContext context) =>
+            {
+                // The status and half a record arrive; the rest never does.
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync("{\"gameId\":7,\"tok", context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+            });
+            app.MapGet("/bare/{code:int}", (int code, HttpContext context) =>
+            {
+                context.Response.StatusCode = code;
+                return Task.CompletedTask;
+            });
             app.MapGet("/counted", () =>
             {
                 Interlocked.Increment(ref _counted);

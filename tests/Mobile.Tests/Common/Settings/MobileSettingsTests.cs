@@ -39,6 +39,25 @@ public sealed class MobileSettingsTests : WorldTest
         Assert.Equal(expected, new MobileSettings { Platform = platform }.AuthType);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Limits_that_would_fail_every_request_or_store_step_are_refused_when_set(int value)
+    {
+        var settings = new MobileSettings();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StorePaymentTimeout = TimeSpan.FromSeconds(value));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.StoreAnswerTimeout = TimeSpan.FromSeconds(value));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.MaxResponseBytes = value);
+        Assert.Equal(
+            (TimeSpan.FromMinutes(15), TimeSpan.FromMinutes(1), 16 * 1024 * 1024),
+            (settings.StorePaymentTimeout, settings.StoreAnswerTimeout, settings.MaxResponseBytes));
+
+        settings.StorePaymentTimeout = Timeout.InfiniteTimeSpan;
+        settings.StoreAnswerTimeout = Timeout.InfiniteTimeSpan;
+        Assert.Equal((Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan), (settings.StorePaymentTimeout, settings.StoreAnswerTimeout));
+    }
+
     [Fact]
     public void A_set_auth_type_wins_over_the_platform()
     {

@@ -339,6 +339,39 @@ public sealed partial class PortalBillingTests : ServicesTest
     }
 
     [Theory]
+    [InlineData("server 400")]
+    [InlineData("prices fail")]
+    public void A_log_receiver_that_throws_on_the_main_thread_loses_no_callback(string failure)
+    {
+        Store.CheckoutStatus = failure == "server 400" ? 400 : null;
+        Store.PricesStatus = failure == "prices fail" ? 500 : null;
+        InitializePortal();
+        SignInGuest();
+        Sdk.Log += static record =>
+        {
+            if (record.Type == LogSeverity.Error)
+            {
+                throw new InvalidOperationException("receiver broke");
+            }
+        };
+        var answers = new List<ErrorCode>();
+
+        if (failure == "prices fail")
+        {
+            Sdk.GetPrices(new Dictionary<string, int>(), received => answers.Add(received.ErrorCode));
+        }
+        else
+        {
+            Sdk.Checkout(_pack, received => answers.Add(received.ErrorCode));
+        }
+
+        PumpUntil(() => answers.Count > 0, failure);
+        World.RunFrames(5);
+
+        Assert.Equal([failure == "server 400" ? ErrorCode.ServerBadRequest : ErrorCode.ServerInternal], answers);
+    }
+
+    [Theory]
     [InlineData("InvalidOperationException")]
     [InlineData("NullReferenceException")]
     public void A_log_receiver_that_throws_on_the_checkout_worker_neither_ends_the_process_nor_loses_the_callback(string thrown)

@@ -119,7 +119,7 @@ internal sealed class BillingFlow
     {
         var step = ++_step;
         _timer?.Cancel();
-        _timer = World.Schedule(limit.TotalSeconds, () =>
+        _timer = World.Schedule(Seconds(limit), () =>
         {
             if (!IsOver && step == _step)
             {
@@ -177,6 +177,10 @@ internal sealed class BillingFlow
                 ErrorCode.Internal);
         }
     }
+
+    /// <summary>A time limit as frame-time seconds: <see cref="Timeout.InfiniteTimeSpan"/> never comes due.</summary>
+    /// <param name="limit">The limit.</param>
+    internal static double Seconds(TimeSpan limit) => limit == Timeout.InfiniteTimeSpan ? double.PositiveInfinity : limit.TotalSeconds;
 
     internal void Attach(BillingFlowQueue queue) => _queue = queue;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Quillmark.Engine;
@@ -35,6 +36,10 @@ public sealed class SafeParallelHttpClient
 {
     /// <summary>The default of <see cref="MaxResponseBytes"/>: 16 MiB.</summary>
     public const int DefaultMaxResponseBytes = 16 * 1024 * 1024;
+
+    // Where the status of an answer is kept for the moment the client refuses its body as too large: the refusal
+    // itself does not say which status the answer had.
+    private static readonly HttpRequestOptionsKey<HttpStatusCode> _answerStatus = new("Quillmark.Mobile.AnswerStatus");
 
     private readonly HttpClient _client;
     private readonly string _clientName;
@@ -74,7 +79,9 @@ public sealed class SafeParallelHttpClient
 
     /// <summary>
     /// The most bytes read of one answer's body, <see cref="DefaultMaxResponseBytes"/> unless set. A longer answer
-    /// fails with <see cref="ErrorCode.Unknown"/> and a <see cref="ResponseTooLargeException"/>, and is not kept.
+    /// fails with <see cref="ErrorCode.Unknown"/> and a <see cref="ResponseTooLargeException"/>, and is not kept; a
+    /// longer answer with a status outside 200-299 (on a client made by <see cref="CreateHttpClient"/>) fails as that
+    /// status does, with a note in place of its body.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
     /// <exception cref="InvalidOperationException">A request was already sent.</exception>
@@ -102,7 +109,8 @@ public sealed class SafeParallelHttpClient
     {
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
         var address = new Uri(baseAddress, UriKind.Absolute);
-        return new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true) { BaseAddress = address };
+        var handler = new StatusRecorder { InnerHandler = new SocketsHttpHandler { AllowAutoRedirect = false } };
+        return new HttpClient(handler, disposeHandler: true) { BaseAddress = address };
     }
 
     /// <summary>
@@ -260,7 +268,14 @@ public sealed class SafeParallelHttpClient
                     }
                     catch (HttpRequestException limit) when (limit.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
                     {
-                        throw new ResponseTooLargeException(HttpClientExtensions.Address(message!), client.MaxResponseContentBufferSize, limit);
+                        // A failure status keeps its own failure and code; only its body, which is not read, is left out.
+                        if (message!.Options.TryGetValue(_answerStatus, out var status) && (int)status is < 200 or > 299)
+                        {
+                            var note = string.Create(CultureInfo.InvariantCulture, $"(not read: longer than {client.MaxResponseContentBufferSize} bytes)");
+                            throw HttpClientExtensions.StatusFailure(status, message, note);
+                        }
+
+                        throw new ResponseTooLargeException(HttpClientExtensions.Address(message), client.MaxResponseContentBufferSize, limit);
                     }
                     catch (HttpRequestException failure) when (Refusal(message!, failure) is { } refused)
                     {
@@ -292,5 +307,16 @@ public sealed class SafeParallelHttpClient
         }
 
         private void Deliver() => callback(_result!);
+    }
+
+    /// <summary>Notes each answer's status on its request before the client reads the body.</summary>
+    private sealed class StatusRecorder : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            request.Options.Set(_answerStatus, response.StatusCode);
+            return response;
+        }
     }
 }

@@ -118,7 +118,11 @@ public static class HttpClientExtensions
     }
 
     /// <summary>The failure of a status outside 200-299, its quoted body cut to <see cref="QuotedBodyLength"/>.</summary>
-    internal static FailedResponseException StatusFailure(HttpResponseMessage response, HttpRequestMessage message, string body)
+    internal static FailedResponseException StatusFailure(HttpResponseMessage response, HttpRequestMessage message, string body) =>
+        StatusFailure(response.StatusCode, message, body);
+
+    /// <summary>The failure of a status outside 200-299, its quoted body cut to <see cref="QuotedBodyLength"/>.</summary>
+    internal static FailedResponseException StatusFailure(System.Net.HttpStatusCode statusCode, HttpRequestMessage message, string body)
     {
         var address = Address(message);
         if (body.Length > QuotedBodyLength)
@@ -127,7 +131,7 @@ public static class HttpClientExtensions
             body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, QuotedBodyLength)}... (cut: {body.Length} characters in all)");
         }
 
-        return new FailedResponseException(response.StatusCode, $"{HttpStatusNames.Get(response.StatusCode)}: {address}, {body}", null);
+        return new FailedResponseException(statusCode, $"{HttpStatusNames.Get(statusCode)}: {address}, {body}", null);
     }
 
     /// <summary>The request's full address as failure texts quote it.</summary>

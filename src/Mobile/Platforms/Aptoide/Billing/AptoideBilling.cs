@@ -55,7 +55,7 @@ public sealed class AptoideBilling : IStoreBilling
         _settings = parameters.Settings ?? throw new ArgumentException("The billing needs the settings.", nameof(parameters));
         _backend = parameters.Backend ?? throw new ArgumentException("The billing needs the backend client.", nameof(parameters));
         _sdkRoot = parameters.SdkRoot ?? throw new ArgumentException("The billing needs the SDK's root object.", nameof(parameters));
-        _logCallback = parameters.LogCallback;
+        _logCallback = GuardedLog.Of(parameters.LogCallback, "AptoideBilling");
         _billingConnectionMonitor = new BillingConnectionMonitor(new BillingConnectionMonitor.Params
         {
             Settings = _settings,
@@ -227,7 +227,7 @@ public sealed class AptoideBilling : IStoreBilling
 
         // A parked query is answered once whatever the start does: a query that takes its place, or a start that
         // never comes, ends it with a failure.
-        parked.Timer = World.Schedule(_settings.StoreAnswerTimeout.TotalSeconds, () =>
+        parked.Timer = World.Schedule(BillingFlow.Seconds(_settings.StoreAnswerTimeout), () =>
         {
             if (ReferenceEquals(_pendedRequest, parked))
             {
@@ -286,19 +286,32 @@ public sealed class AptoideBilling : IStoreBilling
             _startFailure = message;
             LogError(message, ErrorCode.BillingInitialization);
 
-            // Logged once above: the parked query shares the start's failure instead of waiting for ever.
-            parked?.Callback(GetPricesResult.Failed(message, ErrorCode.BillingInitialization));
-            callback(BillingInitializationResult.Failed(message, ErrorCode.BillingInitialization));
+            // Logged once above: the parked query shares the start's failure instead of waiting for ever. The start's
+            // own callback follows even when the host's price callback throws.
+            try
+            {
+                parked?.Callback(GetPricesResult.Failed(message, ErrorCode.BillingInitialization));
+            }
+            finally
+            {
+                callback(BillingInitializationResult.Failed(message, ErrorCode.BillingInitialization));
+            }
+
             return;
         }
 
         _initialized = true;
-        if (parked is not null)
+        try
         {
-            GetPrices(parked.ProductToPriceId, parked.Callback);
+            if (parked is not null)
+            {
+                GetPrices(parked.ProductToPriceId, parked.Callback);
+            }
         }
-
-        callback(BillingInitializationResult.Success());
+        finally
+        {
+            callback(BillingInitializationResult.Success());
+        }
     }
 
     private void OnProducts(GetProductsResult result, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)

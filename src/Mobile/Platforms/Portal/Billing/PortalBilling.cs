@@ -28,6 +28,10 @@ public sealed class PortalBilling : IStoreBilling
     private readonly IDeviceStorage _storage;
     private readonly Action<Log> _logCallback;
 
+    // The receiver as the main-thread steps call it: a receiver that throws on a failure's record must not take the
+    // host's callback with it.
+    private readonly Action<Log> _guardedLog;
+
     /// <summary>Creates the billing.</summary>
     /// <param name="parameters">The settings, backend client, storage and log callback.</param>
     public PortalBilling(Params parameters)
@@ -37,6 +41,7 @@ public sealed class PortalBilling : IStoreBilling
         _backendClient = parameters.Backend ?? throw new ArgumentException("Backend is required.", nameof(parameters));
         _storage = parameters.Storage ?? throw new ArgumentException("Storage is required.", nameof(parameters));
         _logCallback = parameters.LogCallback ?? (static _ => { });
+        _guardedLog = GuardedLog.Of(_logCallback, "PortalBilling")!;
     }
 
     /// <summary>Calls back at once with success: the web store needs no start.</summary>
@@ -219,7 +224,7 @@ public sealed class PortalBilling : IStoreBilling
         callback(CheckoutResult.Failed(message, errorCode));
     }
 
-    private void Log(LogSeverity type, string message, ErrorCode errorCode) => _logCallback(new Log(type, message, errorCode));
+    private void Log(LogSeverity type, string message, ErrorCode errorCode) => _guardedLog(new Log(type, message, errorCode));
 
     /// <summary>What the facade hands to a new <see cref="PortalBilling"/>.</summary>
     public sealed class Params

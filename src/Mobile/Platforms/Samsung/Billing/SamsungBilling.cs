@@ -25,8 +25,10 @@ namespace Quillmark.Mobile.Platforms.Samsung.Billing;
 /// flow queue: each operation's state lives in its chain of continuations. The plugin hands the answer of an earlier
 /// call to the listener of a later call of the same kind, so checkouts and pending-payment recoveries run one at a
 /// time, in call order, each starting once the one before it has reached its final callback or record; price
-/// queries have a listener of their own and run at once. Operations have no time limit: one whose store never
-/// answers holds the queue. A purchase is consumed only after the billing server accepted it; one paid but not
+/// queries have a listener of their own and wait only for each other. Each store step has a time limit
+/// (<see cref="MobileSettings.StorePaymentTimeout"/>, <see cref="MobileSettings.StoreAnswerTimeout"/>), so a store
+/// that never answers ends its operation with a failure instead of holding the queue. A receiver of the log records
+/// that throws is written to the console and takes no callback with it. A purchase is consumed only after the billing server accepted it; one paid but not
 /// accepted stays in the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
 /// </remarks>
 public sealed class SamsungBilling : IStoreBilling
@@ -60,7 +62,7 @@ public sealed class SamsungBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(billingParams);
         _backend = billingParams.Backend ?? throw new ArgumentException("Backend must be set.", nameof(billingParams));
-        _logCallback = billingParams.LogCallback ?? (static _ => { });
+        _logCallback = GuardedLog.Of(billingParams.LogCallback, "SamsungBilling") ?? (static _ => { });
         _sdkRoot = billingParams.SdkRoot ?? throw new ArgumentException("SdkRoot must be set.", nameof(billingParams));
         _settings = billingParams.Settings ?? throw new ArgumentException("Settings must be set.", nameof(billingParams));
         _paymentsMode = MapPaymentsMode(_settings.PaymentsMode);
