@@ -18,7 +18,7 @@ public sealed class AllianceBossTypeIdFormatter : IMessagePackFormatter<Alliance
 
     /// <summary>Writes the number of <paramref name="value"/>.</summary>
     public void Serialize(ref MessagePackWriter writer, AllianceBossTypeId value, MessagePackSerializerOptions options) =>
-        writer.Write((int)value);
+        writer.WriteInt32Direct((int)value);
 
     /// <summary>Reads one 32-bit integer and takes it as the value.</summary>
     public AllianceBossTypeId Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>

@@ -18,7 +18,7 @@ public sealed class LogRecordBundlesTypeFormatter : IMessagePackFormatter<LogRec
 
     /// <summary>Writes the number of <paramref name="value"/>.</summary>
     public void Serialize(ref MessagePackWriter writer, LogRecordBundlesType value, MessagePackSerializerOptions options) =>
-        writer.Write((int)value);
+        writer.WriteInt32Direct((int)value);
 
     /// <summary>Reads one 32-bit integer and takes it as the value.</summary>
     public LogRecordBundlesType Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>

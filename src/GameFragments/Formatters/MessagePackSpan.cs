@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -109,6 +110,16 @@ internal static class MessagePackSpan
             return 1;
         }
 
+        // An ASCII text has as many bytes as chars, so its header is known before its bytes: the common case of
+        // addresses, type names and protocol versions goes out in one pass. A text with any other char is written
+        // again below over whatever the pass left.
+        var ascii = HeaderLength(text.Length);
+        if (Ascii.FromUtf16(text, destination[ascii..], out _) == OperationStatus.Done)
+        {
+            WriteHeader(destination, ascii, text.Length);
+            return ascii + text.Length;
+        }
+
         // Ten chars make at most 30 bytes, so the one-byte header is sure and nothing has to move afterwards.
         if (text.Length <= 10)
         {
@@ -126,26 +137,31 @@ internal static class MessagePackSpan
             destination.Slice(reserved, count).CopyTo(destination[header..]);
         }
 
+        WriteHeader(destination, header, count);
+        return header + count;
+    }
+
+    // The string header of 'length' bytes in the form of 'header' bytes.
+    private static void WriteHeader(Span<byte> destination, int header, int length)
+    {
         switch (header)
         {
             case 1:
-                destination[0] = (byte)(0xa0 | count);
+                destination[0] = (byte)(0xa0 | length);
                 break;
             case 2:
                 destination[0] = 0xd9;
-                destination[1] = (byte)count;
+                destination[1] = (byte)length;
                 break;
             case 3:
                 destination[0] = 0xda;
-                BinaryPrimitives.WriteUInt16BigEndian(destination[1..], (ushort)count);
+                BinaryPrimitives.WriteUInt16BigEndian(destination[1..], (ushort)length);
                 break;
             default:
                 destination[0] = 0xdb;
-                BinaryPrimitives.WriteUInt32BigEndian(destination[1..], (uint)count);
+                BinaryPrimitives.WriteUInt32BigEndian(destination[1..], (uint)length);
                 break;
         }
-
-        return header + count;
     }
 
     private static int HeaderLength(long byteCount) => byteCount switch

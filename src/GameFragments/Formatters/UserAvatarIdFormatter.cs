@@ -18,7 +18,7 @@ public sealed class UserAvatarIdFormatter : IMessagePackFormatter<UserAvatarId>
 
     /// <summary>Writes the number of <paramref name="value"/>.</summary>
     public void Serialize(ref MessagePackWriter writer, UserAvatarId value, MessagePackSerializerOptions options) =>
-        writer.Write((int)value);
+        writer.WriteInt32Direct((int)value);
 
     /// <summary>Reads one 32-bit integer and takes it as the value.</summary>
     public UserAvatarId Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>

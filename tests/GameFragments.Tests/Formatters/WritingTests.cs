@@ -60,6 +60,49 @@ public sealed class WritingTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(65535)]
+    [InlineData(65536)]
+    [InlineData(10_000_001)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-1)]
+    [InlineData(-32)]
+    [InlineData(-33)]
+    [InlineData(-128)]
+    [InlineData(-129)]
+    [InlineData(-32768)]
+    [InlineData(-32769)]
+    [InlineData(int.MinValue)]
+    public void Enumerations_are_written_in_the_form_the_library_writer_picks(int number)
+    {
+        var library = new ArrayBufferWriter<byte>();
+        var writer = new MessagePackWriter(library);
+        writer.Write(number);
+        writer.Flush();
+        var expected = Pack.ToHex(library.WrittenSpan);
+
+        Assert.Equal(expected, Written((LogRecordBundlesType)number));
+        Assert.Equal(expected, Written((UserAvatarId)number));
+        Assert.Equal(expected, Written((AllianceBossTypeId)number));
+        Assert.Equal(expected, Pack.ToHex(MessagePackSerializer.Serialize((UserAvatarId)number, Pack.Ours)));
+
+        // Into a buffer that hands out no more than asked, after a byte that leaves the writer's span short.
+        static string Written<T>(T value)
+        {
+            var stingy = new StingyBufferWriter();
+            var writer = new MessagePackWriter(stingy);
+            writer.WriteNil();
+            Pack.Ours.Resolver.GetFormatterWithVerify<T>().Serialize(ref writer, value, Pack.Ours);
+            writer.Flush();
+            return Pack.ToHex(stingy.Written.ToArray().AsSpan(1));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(31)]
@@ -71,7 +114,8 @@ public sealed class WritingTests
     [InlineData(65536)]
     public void Texts_of_every_header_size_are_written_as_the_standard_resolver_writes_them(int length)
     {
-        foreach (var text in new[] { new string('a', length), new string('é', length / 2), new string('\ud83d', Math.Min(length, 12)) })
+        // ASCII up to the last char and then one that is not: the first pass over the ASCII gives way to the UTF-8 one.
+        foreach (var text in new[] { new string('a', length), new string('é', length / 2), new string('\ud83d', Math.Min(length, 12)), new string('a', length) + "é", new string('a', length) + "\ud800" })
         {
             var bundle = new BundleExceptionDto { Id = length, Url = text, Message = text, Type = "t", HttpVersion = text };
             var expected = Pack.ToHex(MessagePackSerializer.Serialize(bundle, Pack.Standard));
