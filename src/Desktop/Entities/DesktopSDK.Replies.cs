@@ -111,7 +111,7 @@ public sealed partial class DesktopSDK
                 method = reader.TokenType switch
                 {
                     JsonTokenType.Null => null,
-                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.String => MethodName(ref reader),
                     _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}."),
                 };
             }
@@ -163,6 +163,19 @@ public sealed partial class DesktopSDK
         }
 
         handler.Process(record, recordFailure);
+    }
+
+    private static string MethodName(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException exception)
+        {
+            // An escaped lone surrogate has no text form: the reply is malformed like any other that is not JSON.
+            throw new JsonException(exception.Message, exception);
+        }
     }
 
     private static void EnsureEnd(ref Utf8JsonReader reader)
