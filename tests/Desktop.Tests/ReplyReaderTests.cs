@@ -22,52 +22,54 @@ public sealed class ReplyReaderTests : BridgeTest
 
     private static string Nested(int depth) => new string('[', depth) + new string(']', depth);
 
-    public static TheoryData<string, byte[]> Replies
+    // The frames by name: the rows carry only the names, as some frames are megabytes long.
+    private static readonly Lazy<Dictionary<string, byte[]>> _replies = new(BuildReplies);
+
+    public static TheoryData<string> Replies => new(_replies.Value.Keys);
+
+    private static Dictionary<string, byte[]> BuildReplies()
     {
-        get
+        var data = new Dictionary<string, byte[]>();
+        void Text(string name, string text) => data.Add(name, MemoryMarshal.AsBytes(text.AsSpan()).ToArray());
+
+        Text("a record that is a number", "{\"method\":\"probe\",\"s\":5}");
+        Text("a record that is an array", "{\"method\":\"probe\",\"s\":[1,2]}");
+        Text("a record that is a text", "{\"method\":\"probe\",\"s\":\"text\"}");
+        Text("a record that is true", "{\"method\":\"probe\",\"s\":true}");
+        Text("no record", "{\"method\":\"probe\"}");
+        Text("an empty object", "{}");
+        Text("a later method of another pending handler", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":\"other\"}");
+        Text("a later method of another pending handler, record fits only the first", "{\"method\":\"probe\",\"s\":{\"value\":\"a\",\"number\":3},\"method\":\"other\",\"s\":{\"isSuccess\":\"yes\"}}");
+        Text("the record first, then two methods", "{\"s\":{\"isSuccess\":true},\"method\":\"probe\",\"method\":\"other\"}");
+        Text("a later method nobody waits for", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":\"nobody\"}");
+        Text("a later null method", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":null}");
+        Text("a later method that is an array", "{\"method\":\"probe\",\"s\":{},\"method\":[\"probe\"]}");
+        Text("a method that is an object", "{\"method\":{\"a\":1},\"s\":{}}");
+        Text("a method that is true", "{\"method\":true}");
+        Text("a method inside the record", "{\"s\":{\"method\":\"other\",\"value\":\"in\"},\"method\":\"probe\"}");
+        Text("an escaped lone surrogate in the method", "{\"method\":\"probe\\uD800\",\"s\":{}}");
+        Text("an escaped lone surrogate in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uDC00\"}}");
+        Text("an escaped lone surrogate in an unknown key", "{\"method\":\"probe\",\"x\":\"\\uD800\",\"s\":{\"value\":\"k\"}}");
+        Text("a raw lone surrogate in the method", "{\"method\":\"probe\uD800\",\"s\":{}}");
+        Text("a raw lone low surrogate in a key", "{\"\uDC00\":1,\"method\":\"probe\",\"s\":{\"value\":\"r\"}}");
+        Text("an escaped pair in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uD83D\\uDE00\"}}");
+        Text("a field given twice in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"a\",\"value\":\"b\"}}");
+        Text("a number beyond its field", "{\"method\":\"probe\",\"s\":{\"number\":4294967296}}");
+        Text("a text of two million characters", "{\"method\":\"probe\",\"s\":{\"value\":\"" + new string('\u00e9', 2_000_000) + "\"}}");
+        Text("a key of a million characters", "{\"" + new string('k', 1_000_000) + "\":0,\"method\":\"probe\",\"s\":{\"value\":\"big key\"}}");
+        for (var depth = 61; depth <= 64; depth++)
         {
-            var data = new TheoryData<string, byte[]>();
-            void Text(string name, string text) => data.Add(name, MemoryMarshal.AsBytes(text.AsSpan()).ToArray());
-
-            Text("a record that is a number", "{\"method\":\"probe\",\"s\":5}");
-            Text("a record that is an array", "{\"method\":\"probe\",\"s\":[1,2]}");
-            Text("a record that is a text", "{\"method\":\"probe\",\"s\":\"text\"}");
-            Text("a record that is true", "{\"method\":\"probe\",\"s\":true}");
-            Text("no record", "{\"method\":\"probe\"}");
-            Text("an empty object", "{}");
-            Text("a later method of another pending handler", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":\"other\"}");
-            Text("a later method of another pending handler, record fits only the first", "{\"method\":\"probe\",\"s\":{\"value\":\"a\",\"number\":3},\"method\":\"other\",\"s\":{\"isSuccess\":\"yes\"}}");
-            Text("the record first, then two methods", "{\"s\":{\"isSuccess\":true},\"method\":\"probe\",\"method\":\"other\"}");
-            Text("a later method nobody waits for", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":\"nobody\"}");
-            Text("a later null method", "{\"method\":\"probe\",\"s\":{\"value\":\"a\"},\"method\":null}");
-            Text("a later method that is an array", "{\"method\":\"probe\",\"s\":{},\"method\":[\"probe\"]}");
-            Text("a method that is an object", "{\"method\":{\"a\":1},\"s\":{}}");
-            Text("a method that is true", "{\"method\":true}");
-            Text("a method inside the record", "{\"s\":{\"method\":\"other\",\"value\":\"in\"},\"method\":\"probe\"}");
-            Text("an escaped lone surrogate in the method", "{\"method\":\"probe\\uD800\",\"s\":{}}");
-            Text("an escaped lone surrogate in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uDC00\"}}");
-            Text("an escaped lone surrogate in an unknown key", "{\"method\":\"probe\",\"x\":\"\\uD800\",\"s\":{\"value\":\"k\"}}");
-            Text("a raw lone surrogate in the method", "{\"method\":\"probe\uD800\",\"s\":{}}");
-            Text("a raw lone low surrogate in a key", "{\"\uDC00\":1,\"method\":\"probe\",\"s\":{\"value\":\"r\"}}");
-            Text("an escaped pair in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uD83D\\uDE00\"}}");
-            Text("a field given twice in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"a\",\"value\":\"b\"}}");
-            Text("a number beyond its field", "{\"method\":\"probe\",\"s\":{\"number\":4294967296}}");
-            Text("a text of two million characters", "{\"method\":\"probe\",\"s\":{\"value\":\"" + new string('\u00e9', 2_000_000) + "\"}}");
-            Text("a key of a million characters", "{\"" + new string('k', 1_000_000) + "\":0,\"method\":\"probe\",\"s\":{\"value\":\"big key\"}}");
-            for (var depth = 61; depth <= 64; depth++)
-            {
-                Text("arrays " + depth + " deep in the record", "{\"method\":\"probe\",\"s\":{\"x\":" + Nested(depth) + ",\"value\":\"deep\"}}");
-                Text("arrays " + depth + " deep beside the record", "{\"method\":\"probe\",\"x\":" + Nested(depth) + ",\"s\":{\"value\":\"deep\"}}");
-            }
-
-            var whole = Encoding.Unicode.GetBytes("{\"method\":\"probe\",\"s\":{\"value\":\"odd\"}}");
-            data.Add("an odd byte count: a whole reply and one byte", [.. whole, 0x20]);
-            data.Add("an odd byte count: one byte short of the reply", whole[..^1]);
-            data.Add("one lone byte", [0x7B]);
-            data.Add("a byte order mark only", [0xFF, 0xFE]);
-            data.Add("a reversed byte order mark", [0xFE, 0xFF, .. whole]);
-            return data;
+            Text("arrays " + depth + " deep in the record", "{\"method\":\"probe\",\"s\":{\"x\":" + Nested(depth) + ",\"value\":\"deep\"}}");
+            Text("arrays " + depth + " deep beside the record", "{\"method\":\"probe\",\"x\":" + Nested(depth) + ",\"s\":{\"value\":\"deep\"}}");
         }
+
+        var whole = Encoding.Unicode.GetBytes("{\"method\":\"probe\",\"s\":{\"value\":\"odd\"}}");
+        data.Add("an odd byte count: a whole reply and one byte", [.. whole, 0x20]);
+        data.Add("an odd byte count: one byte short of the reply", whole[..^1]);
+        data.Add("one lone byte", [0x7B]);
+        data.Add("a byte order mark only", [0xFF, 0xFE]);
+        data.Add("a reversed byte order mark", [0xFE, 0xFF, .. whole]);
+        return data;
     }
 
     /// <summary>What the plain reading says of a frame: "failed", "dropped", "error {method}" or "ok {method}".</summary>
@@ -108,8 +110,9 @@ public sealed class ReplyReaderTests : BridgeTest
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void A_reply_reaches_exactly_the_handler_and_outcome_of_the_plain_reading(string name, byte[] bytes)
+    public void A_reply_reaches_exactly_the_handler_and_outcome_of_the_plain_reading(string name)
     {
+        var bytes = _replies.Value[name];
         StartPeer();
         Bridge.Initialize(GameId, PrivateKey);
         var probe = new RecordingHandler<ProbeOutput>();
