@@ -50,6 +50,8 @@ public sealed class ReplyReaderTests : BridgeTest
         Text("an escaped lone surrogate in the method", "{\"method\":\"probe\\uD800\",\"s\":{}}");
         Text("an escaped lone surrogate in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uDC00\"}}");
         Text("an escaped lone surrogate in an unknown key", "{\"method\":\"probe\",\"x\":\"\\uD800\",\"s\":{\"value\":\"k\"}}");
+        Text("an escaped lone surrogate in a key", "{\"\\uD800\":1,\"method\":\"probe\",\"s\":{\"value\":\"k\"}}");
+        Text("an escaped lone surrogate in a key of the record", "{\"method\":\"probe\",\"s\":{\"\\uDBFF\":1,\"value\":\"k\"}}");
         Text("a raw lone surrogate in the method", "{\"method\":\"probe\uD800\",\"s\":{}}");
         Text("a raw lone low surrogate in a key", "{\"\uDC00\":1,\"method\":\"probe\",\"s\":{\"value\":\"r\"}}");
         Text("an escaped pair in the record", "{\"method\":\"probe\",\"s\":{\"value\":\"\\uD83D\\uDE00\"}}");
