@@ -326,33 +326,48 @@ public sealed partial class DesktopSDK
     {
         var buffer = _messageBuffer;
         var offset = 0;
-        while (offset < length)
+        try
         {
-            var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
-            if (available == 0)
+            while (offset < length)
             {
-                break;
+                var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
+                if (available == 0)
+                {
+                    break;
+                }
+
+                var wanted = Math.Min(available, length - offset);
+                if (buffer.Length < offset + wanted)
+                {
+                    // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
+                    // that claims far more than the peer sends costs at most a few times what was sent; steps of many
+                    // times the bytes that arrived keep the copies of a large frame few.
+                    var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)(offset + wanted) * GrowthPerArrivedByte))];
+                    buffer.AsSpan(0, offset).CopyTo(grown);
+                    _messageBuffer = buffer = grown;
+                }
+
+                var received = socket.Receive(buffer, offset, wanted, SocketFlags.None);
+                if (received == 0)
+                {
+                    break;
+                }
+
+                known = available - received;
+                offset += received;
+            }
+        }
+        catch (Exception) when (!receiver.StopRequested)
+        {
+            // A read that stops inside a frame for any reason (a buffer that cannot be had, a failed receive) leaves
+            // the stream where no frame starts: what follows would be read as frames of their own. Only a new
+            // connection is back in step.
+            lock (_linkLock)
+            {
+                CloseSocket(socket);
             }
 
-            var wanted = Math.Min(available, length - offset);
-            if (buffer.Length < offset + wanted)
-            {
-                // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
-                // that claims far more than the peer sends costs at most a few times what was sent; steps of many
-                // times the bytes that arrived keep the copies of a large frame few.
-                var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)(offset + wanted) * GrowthPerArrivedByte))];
-                buffer.AsSpan(0, offset).CopyTo(grown);
-                _messageBuffer = buffer = grown;
-            }
-
-            var received = socket.Receive(buffer, offset, wanted, SocketFlags.None);
-            if (received == 0)
-            {
-                break;
-            }
-
-            known = available - received;
-            offset += received;
+            throw;
         }
 
         if (offset != length)

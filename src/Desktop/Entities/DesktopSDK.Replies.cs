@@ -102,46 +102,56 @@ public sealed partial class DesktopSDK
         object? record = null;
         Exception? recordFailure = null;
 
-        // Keys match exactly; a key given twice counts with its last value, as the record reader has it.
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        try
         {
-            if (reader.ValueTextEquals(_methodKey))
+            // Keys match exactly; a key given twice counts with its last value, as the record reader has it.
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                reader.Read();
-                method = reader.TokenType switch
+                if (reader.ValueTextEquals(_methodKey))
                 {
-                    JsonTokenType.Null => null,
-                    JsonTokenType.String => reader.GetString(),
-                    _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}."),
-                };
-            }
-            else if (reader.ValueTextEquals(_recordKey))
-            {
-                reader.Read();
-                hasRecord = true;
-                recordStart = reader;
-                record = null;
-                recordFailure = null;
-                readFor = method is null ? null : PendingHandler(method);
-                if (readFor is null)
+                    reader.Read();
+                    method = reader.TokenType switch
+                    {
+                        JsonTokenType.Null => null,
+                        JsonTokenType.String => reader.GetString(),
+                        _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}."),
+                    };
+                }
+                else if (reader.ValueTextEquals(_recordKey))
+                {
+                    reader.Read();
+                    hasRecord = true;
+                    recordStart = reader;
+                    record = null;
+                    recordFailure = null;
+                    readFor = method is null ? null : PendingHandler(method);
+                    if (readFor is null)
+                    {
+                        reader.Skip();
+                    }
+                    else if (!readFor.TryRead(ref reader, out record, out recordFailure))
+                    {
+                        // A record that does not fit is the handler's failure, but only once the rest of the text has
+                        // proved to be JSON: read the value again as mere JSON and go on with the envelope.
+                        reader = recordStart;
+                        reader.Skip();
+                    }
+                }
+                else
                 {
                     reader.Skip();
                 }
-                else if (!readFor.TryRead(ref reader, out record, out recordFailure))
-                {
-                    // A record that does not fit is the handler's failure, but only once the rest of the text has
-                    // proved to be JSON: read the value again as mere JSON and go on with the envelope.
-                    reader = recordStart;
-                    reader.Skip();
-                }
             }
-            else
-            {
-                reader.Skip();
-            }
+
+            EnsureEnd(ref reader);
+        }
+        catch (InvalidOperationException exception)
+        {
+            // A key or method that holds an escaped lone surrogate has no text to compare or keep: the reply is
+            // malformed like any other that is not JSON. No host code runs in this loop, so nothing else is caught.
+            throw new JsonException(exception.Message, exception);
         }
 
-        EnsureEnd(ref reader);
         if (method is null || TakeHandler(method) is not { } handler)
         {
             return;

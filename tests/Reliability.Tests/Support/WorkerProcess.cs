@@ -79,6 +79,9 @@ public sealed class WorkerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The worker's process id, for signals sent to it.</summary>
+    public int Id => _process.Id;
+
     /// <summary>Waits until the worker has printed at least <paramref name="count"/> lines (bounded).</summary>
     public bool WaitForLines(int count, TimeSpan limit)
     {
