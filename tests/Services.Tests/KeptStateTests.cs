@@ -56,6 +56,7 @@ public sealed class KeptStateTests : IDisposable
         using (var host = AccountsHost(accounts, out _))
         {
             var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => host.PostAsync("/api/cloud/auth/guest", "{\"SessionSource\":\"Portal\",\"GameId\":1}"))));
+            Assert.All(answers, answer => Assert.True(answer.Status == HttpStatusCode.OK, $"{answer.Status}: {answer.Body}"));
             tokens = [.. answers.Select(answer => StandInHost.Json(answer.Body).GetProperty("token").GetString()!)];
         }
 

@@ -93,7 +93,7 @@ public sealed class WebAccountState
 
     private Snapshot TakeSnapshot() => new(
         Interlocked.Read(ref _nextUid),
-        [.. _accountsByTokenHash.OrderBy(pair => pair.Value.Uid).Select(pair => new KeptAccount(pair.Value.Uid, pair.Key, pair.Value.GameId, pair.Value.SessionSource))]);
+        [.. _accountsByTokenHash.ToArray().OrderBy(pair => pair.Value.Uid).Select(pair => new KeptAccount(pair.Value.Uid, pair.Key, pair.Value.GameId, pair.Value.SessionSource))]);
 
     internal sealed record Snapshot(long NextUid, IReadOnlyList<KeptAccount>? Accounts);
 
