@@ -41,14 +41,7 @@ public sealed partial class DesktopSDK
     private volatile Receiver? _readThread;
     private long _nextReconnectTicks;
     private long _lastFrameTimestamp;
-
-    // Who holds the socket between the read thread's watch and a writer, so that the watch's look at the socket (a
-    // poll and the byte count) never overlaps the write of a frame: a system call on the same socket from another
-    // thread during a write slows the write down several times over.
-    private const int SocketFree = 0;
-    private const int SocketWatched = 1;
-    private const int SocketWritten = 2;
-    private int _socketUse;
+    private volatile bool _writing;
 
     /// <summary>True when a socket to the launcher exists and reports itself connected.</summary>
     public bool Connected => _socket is { Connected: true };
@@ -404,31 +397,15 @@ public sealed partial class DesktopSDK
     {
         if (Stopwatch.GetTimestamp() < watchUntil)
         {
-            // A poll that does not wait, and the count only once the socket is readable (asking for it takes the
-            // socket's lock). Neither runs while a frame is being written: the watch then only spins.
+            // A poll that does not wait, not the count itself, whose lock a sender needs as well; and none while a
+            // frame is being written, which a poll of the same socket slows down several times over.
             var spinner = default(SpinWait);
             do
             {
                 receiver.ThrowIfStopRequested();
-                if (Interlocked.CompareExchange(ref _socketUse, SocketWatched, SocketFree) == SocketFree)
+                if (!_writing && socket.Poll(0, SelectMode.SelectRead))
                 {
-                    var available = -1;
-                    try
-                    {
-                        if (socket.Poll(0, SelectMode.SelectRead))
-                        {
-                            available = socket.Available;
-                        }
-                    }
-                    finally
-                    {
-                        Volatile.Write(ref _socketUse, SocketFree);
-                    }
-
-                    if (available >= 0)
-                    {
-                        return available;
-                    }
+                    return socket.Available;
                 }
 
                 spinner.SpinOnce(sleep1Threshold: -1);
@@ -492,14 +469,7 @@ public sealed partial class DesktopSDK
     /// </summary>
     private void WriteFrame(Socket socket, byte[] frame)
     {
-        // Writers come one at a time under the link lock; the only other holder is the read thread's watch, whose
-        // look at the socket never blocks, so this wait lasts one poll at most.
-        var waiter = default(SpinWait);
-        while (Interlocked.CompareExchange(ref _socketUse, SocketWritten, SocketFree) != SocketFree)
-        {
-            waiter.SpinOnce();
-        }
-
+        _writing = true;
         try
         {
             var sent = 0;
@@ -515,7 +485,7 @@ public sealed partial class DesktopSDK
         }
         finally
         {
-            Volatile.Write(ref _socketUse, SocketFree);
+            _writing = false;
         }
     }
 
