@@ -397,15 +397,17 @@ public sealed partial class DesktopSDK
     {
         if (Stopwatch.GetTimestamp() < watchUntil)
         {
-            // A poll that does not wait, not the count itself, whose lock a sender needs as well; and none while a
-            // frame is being written, which a poll of the same socket slows down several times over.
+            // The count itself, one system call for both the look and the answer; none while a frame is being
+            // written, as a look at the same socket slows the write down several times over (asking for the count
+            // takes the socket's lock, which the sender needs as well). A count of 0 may also mean that the peer
+            // closed its side: the poll below tells that apart once the watch is over.
             var spinner = default(SpinWait);
             do
             {
                 receiver.ThrowIfStopRequested();
-                if (!_writing && socket.Poll(0, SelectMode.SelectRead))
+                if (!_writing && socket.Available is > 0 and var available)
                 {
-                    return socket.Available;
+                    return available;
                 }
 
                 spinner.SpinOnce(sleep1Threshold: -1);
