@@ -183,7 +183,12 @@ public sealed class SafeParallelHttpClient
 
     private void Queue<TAnswer, TResult>(Work<TAnswer, TResult> work)
     {
-        Volatile.Write(ref _started, 1);
+        // Written once only: the line it shares with the fields that every work item reads stays clean in their caches.
+        if (Volatile.Read(ref _started) == 0)
+        {
+            Volatile.Write(ref _started, 1);
+        }
+
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
     }
 
