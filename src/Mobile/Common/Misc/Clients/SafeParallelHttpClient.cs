@@ -314,13 +314,20 @@ public sealed class SafeParallelHttpClient
         private void Deliver() => callback(_result!);
     }
 
-    /// <summary>Notes each answer's status on its request before the client reads the body.</summary>
+    /// <summary>Notes a failure status on its request before the client reads the body.</summary>
     private sealed class StatusRecorder : DelegatingHandler
     {
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
-            request.Options.Set(_answerStatus, response.StatusCode);
+
+            // Only a failure status changes how a refused body fails, so a 2xx answer leaves the request's options
+            // (a dictionary made on first use) alone.
+            if (!response.IsSuccessStatusCode)
+            {
+                request.Options.Set(_answerStatus, response.StatusCode);
+            }
+
             return response;
         }
     }
