@@ -103,7 +103,7 @@ public static class Preferences
     {
         lock (_gate)
         {
-            Choose(null, new Dictionary<string, string>(StringComparer.Ordinal));
+            Choose(null, EmptyStore());
         }
     }
 
@@ -207,7 +207,7 @@ public static class Preferences
             {
                 RemoveStaleTemporaries(path);
                 var onDisk = ReadUnderLock(path);
-                merged = cleared ? new Dictionary<string, string>(StringComparer.Ordinal) : onDisk;
+                merged = cleared ? EmptyStore() : onDisk;
                 foreach (var (key, (value, _)) in changes)
                 {
                     if (value is null)
@@ -241,7 +241,7 @@ public static class Preferences
     {
         lock (_gate)
         {
-            Choose(null, new Dictionary<string, string>(StringComparer.Ordinal));
+            Choose(null, EmptyStore());
             _defaultPending = true;
         }
     }
@@ -336,10 +336,10 @@ public static class Preferences
             case StoreFile.Outcome.Found:
                 return read.Values!;
             case StoreFile.Outcome.Missing:
-                return new Dictionary<string, string>(StringComparer.Ordinal);
+                return EmptyStore();
             case StoreFile.Outcome.Unreadable:
                 ConsoleLog.Warning($"Preferences: '{full}' could not be read ({read.Problem}); starting empty. The file is left as it is, and a save adds to it.");
-                return new Dictionary<string, string>(StringComparer.Ordinal);
+                return EmptyStore();
         }
 
         // Not a store. Another process may be saving over it this very moment: look again under the lock, once that
@@ -352,7 +352,7 @@ public static class Preferences
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Warning($"Preferences: '{full}' is not a store ({read.Problem}); starting empty. The file is left as it is for now ({exception.Message}); the next save keeps it aside.");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return EmptyStore();
         }
 
         using (held)
@@ -364,7 +364,7 @@ public static class Preferences
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 ConsoleLog.Warning($"Preferences: '{full}' is not a store ({read.Problem}) and could not be kept aside ({exception.Message}); starting empty.");
-                return new Dictionary<string, string>(StringComparer.Ordinal);
+                return EmptyStore();
             }
         }
     }
@@ -378,7 +378,7 @@ public static class Preferences
             case StoreFile.Outcome.Found:
                 return read.Values!;
             case StoreFile.Outcome.Missing:
-                return new Dictionary<string, string>(StringComparer.Ordinal);
+                return EmptyStore();
             case StoreFile.Outcome.Unreadable:
                 throw new IOException($"Preferences: '{full}' could not be read ({read.Problem}); not saved, so that it is not written over.", read.Failure);
         }
@@ -386,8 +386,11 @@ public static class Preferences
         var aside = full + UnreadableMark + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         File.Move(full, aside, overwrite: false);
         ConsoleLog.Warning($"Preferences: '{full}' is not a store ({read.Problem}); kept aside as '{aside}', starting empty.");
-        return new Dictionary<string, string>(StringComparer.Ordinal);
+        return EmptyStore();
     }
+
+    // Keys are compared as written: a store never folds two keys that differ in case.
+    private static Dictionary<string, string> EmptyStore() => new(StringComparer.Ordinal);
 
     private static FileStream AcquireLock(string path)
     {
