@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quillmark.Desktop.Constants;
 using Quillmark.Engine.Json;
@@ -69,6 +70,22 @@ public sealed partial class DesktopSDK
         var frame = new byte[8 + byteCount];
         BinaryPrimitives.WriteInt64LittleEndian(frame, byteCount);
         Encoding.Unicode.GetBytes(text, 0, text.Length, frame, 8);
+        return frame;
+    }
+
+    /// <summary>The frame of a UTF-8 text, which must be well-formed: the same bytes as for that text as a string.</summary>
+    internal static byte[] FormatSocketMessage(ReadOnlySpan<byte> utf8)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            return FormatSocketMessage(Encoding.UTF8.GetString(utf8));
+        }
+
+        // UTF-16 code units in memory order are the UTF-16LE bytes here: decode straight into the frame.
+        var byteCount = 2 * Encoding.UTF8.GetCharCount(utf8);
+        var frame = new byte[8 + byteCount];
+        BinaryPrimitives.WriteInt64LittleEndian(frame, byteCount);
+        Encoding.UTF8.GetChars(utf8, MemoryMarshal.Cast<byte, char>(frame.AsSpan(8)));
         return frame;
     }
 
