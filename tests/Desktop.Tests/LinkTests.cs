@@ -16,6 +16,8 @@ public sealed class LinkTests : BridgeTest
         return handler;
     }
 
+    private static string? Value(RecordingHandler<ProbeOutput> handler) => ((ProbeOutput?)handler.Single("OnOk").Data)?.value;
+
     private void StartAndInitialize(LauncherPeerOptions? options = null)
     {
         StartPeer(options);
@@ -114,6 +116,66 @@ public sealed class LinkTests : BridgeTest
 
         Eventually(() => handler.Has("OnOk"), "the split reply");
         Assert.Equal(500, handler.LastData!.value!.Length);
+    }
+
+    public static TheoryData<string, int> SharedWrites => new()
+    {
+        { "in one write", 0 },
+        { "in pieces of 5 bytes", 5 },
+        { "in pieces of 13 bytes", 13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedWrites))]
+    public void Frames_that_share_writes_are_each_handled_once_in_order(string name, int splitSize)
+    {
+        StartAndInitialize();
+        var first = Send("first");
+        var second = Send("second");
+        var third = Send("third");
+        Eventually(() => Peer.HasClient, "the connection");
+
+        // A small reply, a ping, a reply longer than the receive buffer and one more small reply, back to back: the
+        // bytes of one frame arrive with the end of the one before.
+        var longText = new string('y', 700);
+        var stream = new MemoryStream();
+        stream.Write(LauncherPeer.Frame(LauncherPeer.Envelope("first", "{\"value\":\"one\"}")));
+        stream.Write(new byte[8]);
+        stream.Write(LauncherPeer.Frame(LauncherPeer.Envelope("second", "{\"value\":\"" + longText + "\"}")));
+        stream.Write(LauncherPeer.Frame(LauncherPeer.Envelope("third", "{\"value\":\"three\"}")));
+        Peer.SplitSize = splitSize;
+        Peer.SendRaw(stream.ToArray());
+
+        Eventually(() => third.Has("OnOk"), "the last reply (" + name + ")");
+        Assert.Equal("one", Value(first));
+        Assert.Equal(longText, Value(second));
+        Assert.Equal("three", Value(third));
+        Eventually(() => Peer.Pongs == 1, "the pong");
+        Assert.Equal(0, Bridge.PendingCount);
+        Assert.DoesNotContain(Lines, l => l.Level == LogSeverity.Warning);
+    }
+
+    [Fact]
+    public void The_start_of_a_frame_left_behind_by_a_lost_connection_is_not_read_on_the_next()
+    {
+        StartAndInitialize();
+        var before = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        // A whole reply and the first 11 bytes of another arrive together, then the link is lost.
+        var reply = LauncherPeer.Frame(LauncherPeer.Envelope(Probe, "{\"value\":\"before\"}"));
+        var next = LauncherPeer.Frame(LauncherPeer.Envelope(Probe, "{\"value\":\"never\"}"));
+        Peer.SendRaw([.. reply, .. next[..11]]);
+        Eventually(() => before.Has("OnOk"), "the whole reply");
+        Peer.CloseConnection();
+        Eventually(() => HasLine(LogSeverity.Warning, "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 3, but expected " + (next.Length - 8) + "."), "the wrong-size line");
+
+        // The next connection starts a stream of its own.
+        Peer.Answer(Probe, r => "{\"value\":\"after\"}");
+        var after = Send();
+        Eventually(() => after.Has("OnOk"), "the reply on the new connection");
+        Assert.Equal("after", Value(after));
+        Assert.Equal("before", Value(before));
     }
 
     [Theory]

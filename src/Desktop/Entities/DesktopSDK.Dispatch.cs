@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Quillmark.Desktop.Constants;
 using Quillmark.Engine.Json;
 
@@ -10,6 +13,23 @@ namespace Quillmark.Desktop.Entities;
 // delivery of each reply to the handler pending under its method.
 public sealed partial class DesktopSDK
 {
+    // A request envelope up to this size is written in a buffer kept by its thread for the next one.
+    private const int KeptRequestBytes = 16 * 1024;
+
+    // As the record writer writes a text: compact, and texts as they are (no escapes beyond what JSON requires).
+    private static readonly JsonWriterOptions _requestWriting = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+        MaxDepth = 64,
+    };
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _requestUtf8;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _requestWriter;
+
     private readonly Dictionary<string, IQuillmarkResponseHandler> _responseHandlers = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private volatile string _requestSignature = string.Empty;
@@ -54,7 +74,7 @@ public sealed partial class DesktopSDK
         }
 
         var request = new Request<T> { method = method, signature = _requestSignature, data = data };
-        var frame = FormatSocketMessage(PlainJson.Write(request));
+        var frame = RequestFrame(request);
         if (handler is null)
         {
             SendWithRetries(frame);
@@ -156,6 +176,36 @@ public sealed partial class DesktopSDK
         }
 
         failure?.Throw();
+    }
+
+    /// <summary>
+    /// The frame of a request envelope: its JSON written into a buffer of the calling thread's and decoded from there
+    /// into the frame, the same bytes as the frame of its JSON text, without the text in between.
+    /// </summary>
+    internal static byte[] RequestFrame(object request)
+    {
+        var utf8 = _requestUtf8 ??= new ArrayBufferWriter<byte>(KeptRequestBytes / 8);
+        var writer = _requestWriter ??= new Utf8JsonWriter(utf8, _requestWriting);
+        try
+        {
+            PlainJson.Write(writer, request);
+            writer.Flush();
+            return FormatSocketMessage(utf8.WrittenSpan);
+        }
+        finally
+        {
+            if (utf8.Capacity > KeptRequestBytes)
+            {
+                // A large request leaves no large buffer behind on its thread.
+                _requestUtf8 = null;
+                _requestWriter = null;
+            }
+            else
+            {
+                utf8.ResetWrittenCount();
+                writer.Reset(utf8);
+            }
+        }
     }
 
     /// <summary>The SHA-512 request signature of the game id, the salt and the quoted private key.</summary>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quillmark.Desktop.Constants;
 using Quillmark.Engine.Json;
@@ -37,6 +38,12 @@ public sealed partial class DesktopSDK
     private readonly Lock _linkLock = new();
     private readonly byte[] _pongResponse = new byte[8];
     private byte[] _messageBuffer = new byte[256];
+
+    // The bytes of _messageBuffer from _bufferedStart to _bufferedEnd arrived on _bufferedSocket after the last frame
+    // read: the start of the next. Read thread only.
+    private Socket? _bufferedSocket;
+    private int _bufferedStart;
+    private int _bufferedEnd;
     private volatile Socket? _socket;
     private volatile Receiver? _readThread;
     private long _nextReconnectTicks;
@@ -63,6 +70,22 @@ public sealed partial class DesktopSDK
         var frame = new byte[8 + byteCount];
         BinaryPrimitives.WriteInt64LittleEndian(frame, byteCount);
         Encoding.Unicode.GetBytes(text, 0, text.Length, frame, 8);
+        return frame;
+    }
+
+    /// <summary>The frame of a UTF-8 text, which must be well-formed: the same bytes as for that text as a string.</summary>
+    internal static byte[] FormatSocketMessage(ReadOnlySpan<byte> utf8)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            return FormatSocketMessage(Encoding.UTF8.GetString(utf8));
+        }
+
+        // UTF-16 code units in memory order are the UTF-16LE bytes here: decode straight into the frame.
+        var byteCount = 2 * Encoding.UTF8.GetCharCount(utf8);
+        var frame = new byte[8 + byteCount];
+        BinaryPrimitives.WriteInt64LittleEndian(frame, byteCount);
+        Encoding.UTF8.GetChars(utf8, MemoryMarshal.Cast<byte, char>(frame.AsSpan(8)));
         return frame;
     }
 
@@ -277,9 +300,9 @@ public sealed partial class DesktopSDK
 
         try
         {
-            // The bytes known to be waiting after the header's receive: the text's receive needs no second look.
+            // The bytes known to be waiting on the socket after the header's receive: the text's needs no second look.
             var known = 0;
-            var wireCount = ReceiveData(socket, receiver, 8, ref known, static (buffer, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer));
+            var wireCount = ReceiveData(socket, receiver, 8, ref known, static (buffer, start, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(start)));
             if (wireCount is < 0 or > int.MaxValue)
             {
                 // Only the low 32 bits would be read as the length, so a count beyond them would take the bytes that
@@ -300,7 +323,7 @@ public sealed partial class DesktopSDK
                 return;
             }
 
-            var buffer = ReceiveData(socket, receiver, count, ref known, static (buffer, _) => buffer);
+            var text = ReceiveData(socket, receiver, count, ref known, static (buffer, start, length) => new ArraySegment<byte>(buffer, start, length));
 
             // A reply read whole just as the bridge was torn down belongs to a request that was aborted already.
             if (receiver.StopRequested)
@@ -308,7 +331,7 @@ public sealed partial class DesktopSDK
                 return;
             }
 
-            ProcessMessage(buffer.AsSpan(0, count));
+            ProcessMessage(text);
             Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
         }
         catch (Exception exception) when (!receiver.StopRequested)
@@ -318,17 +341,35 @@ public sealed partial class DesktopSDK
     }
 
     /// <summary>
-    /// Receives exactly <paramref name="length"/> bytes into the receive buffer and decodes them.
+    /// Makes the next <paramref name="length"/> bytes of the stream ready in the receive buffer and decodes them.
+    /// A receive takes every byte known to be waiting that fits the buffer, so a frame's header and text (and the start
+    /// of the frames behind it) come in one call; what lies beyond this frame stays buffered for the next one.
     /// <paramref name="known"/> carries the number of bytes known to be waiting on the socket from one call to the
     /// next, so that bytes already reported are taken without asking the socket again.
     /// </summary>
-    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, ref int known, Func<byte[], int, T> decode)
+    private T ReceiveData<T>(Socket socket, Receiver receiver, int length, ref int known, Func<byte[], int, int, T> decode)
     {
+        if (!ReferenceEquals(_bufferedSocket, socket))
+        {
+            // Bytes left over from an earlier connection belong to a stream that is gone.
+            _bufferedSocket = socket;
+            _bufferedStart = _bufferedEnd = 0;
+        }
+
         var buffer = _messageBuffer;
-        var offset = 0;
+        var start = _bufferedStart;
+        var end = _bufferedEnd;
         try
         {
-            while (offset < length)
+            if (end - start < length && buffer.Length - start < length)
+            {
+                // The frame does not fit behind the bytes already handled: move what has arrived of it to the front.
+                buffer.AsSpan(start, end - start).CopyTo(buffer);
+                end -= start;
+                start = 0;
+            }
+
+            while (end - start < length)
             {
                 var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
                 if (available == 0)
@@ -336,25 +377,27 @@ public sealed partial class DesktopSDK
                     break;
                 }
 
-                var wanted = Math.Min(available, length - offset);
-                if (buffer.Length < offset + wanted)
+                var missing = length - (end - start);
+                if (buffer.Length - end < Math.Min(available, missing))
                 {
-                    // The buffer grows with the bytes that really arrive, up to exactly the frame's length, so a count
-                    // that claims far more than the peer sends costs at most a few times what was sent; steps of many
-                    // times the bytes that arrived keep the copies of a large frame few.
-                    var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)(offset + wanted) * GrowthPerArrivedByte))];
-                    buffer.AsSpan(0, offset).CopyTo(grown);
+                    // Only a frame longer than the buffer gets here, and it starts at the front. The buffer grows with the
+                    // bytes that really arrive, up to exactly the frame's length, so a count that claims far more than
+                    // the peer sends costs at most a few times what was sent; steps of many times the bytes that
+                    // arrived keep the copies of a large frame few.
+                    var arrived = (long)end + Math.Min(available, missing);
+                    var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, arrived * GrowthPerArrivedByte))];
+                    buffer.AsSpan(0, end).CopyTo(grown);
                     _messageBuffer = buffer = grown;
                 }
 
-                var received = socket.Receive(buffer, offset, wanted, SocketFlags.None);
+                var received = socket.Receive(buffer, end, Math.Min(available, buffer.Length - end), SocketFlags.None);
                 if (received == 0)
                 {
                     break;
                 }
 
                 known = available - received;
-                offset += received;
+                end += received;
             }
         }
         catch (Exception) when (!receiver.StopRequested)
@@ -362,6 +405,7 @@ public sealed partial class DesktopSDK
             // A read that stops inside a frame for any reason (a buffer that cannot be had, a failed receive) leaves
             // the stream where no frame starts: what follows would be read as frames of their own. Only a new
             // connection is back in step.
+            DropBuffered();
             lock (_linkLock)
             {
                 CloseSocket(socket);
@@ -370,17 +414,34 @@ public sealed partial class DesktopSDK
             throw;
         }
 
-        if (offset != length)
+        if (end - start < length)
         {
-            throw BrokenStream(socket, offset, length);
+            throw BrokenStream(socket, end - start, length);
         }
 
-        return decode(buffer, length);
+        if (start + length == end)
+        {
+            _bufferedStart = _bufferedEnd = 0;
+        }
+        else
+        {
+            _bufferedStart = start + length;
+            _bufferedEnd = end;
+        }
+
+        return decode(buffer, start, length);
+    }
+
+    private void DropBuffered()
+    {
+        _bufferedSocket = null;
+        _bufferedStart = _bufferedEnd = 0;
     }
 
     /// <summary>Disconnects the socket of a frame of wrong size and returns the failure to raise.</summary>
     private InvalidDataException BrokenStream(Socket socket, int received, long expected)
     {
+        DropBuffered();
         lock (_linkLock)
         {
             CloseSocket(socket);
@@ -405,7 +466,16 @@ public sealed partial class DesktopSDK
             do
             {
                 receiver.ThrowIfStopRequested();
-                if (!_writing && socket.Available is > 0 and var available)
+                if (_writing)
+                {
+                    // On loopback the reply is often in the socket by the time the request's write returns: look the
+                    // moment it does, not after a grown back-off.
+                    spinner = default;
+                    Thread.SpinWait(8);
+                    continue;
+                }
+
+                if (socket.Available is > 0 and var available)
                 {
                     return available;
                 }
