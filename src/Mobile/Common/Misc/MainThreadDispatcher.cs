@@ -102,8 +102,8 @@ public sealed class MainThreadDispatcher : Component
             }
             catch (Exception exception)
             {
-                // Deliberately outside any handler of its own: a callback that throws ends this frame's drain, and the
-                // actions still queued run in the next frame.
+                // The log callback deliberately has no handler of its own: a log callback that throws ends this
+                // frame's drain, and the actions still queued run in the next frame.
                 _logCallback?.Invoke(new Log(LogSeverity.Exception, exception.Message, ErrorCode.Unknown));
             }
         }
