@@ -71,9 +71,13 @@ public sealed class DataCommand
     internal void SetParameter(in DataParameter parameter)
     {
         var parameters = CollectionsMarshal.AsSpan(_parameters);
+        var name = parameter.Name;
         for (var i = 0; i < parameters.Length; i++)
         {
-            if (string.Equals(parameters[i].Name, parameter.Name, StringComparison.OrdinalIgnoreCase))
+            // Names of different lengths differ ignoring case too: the length alone tells most entries apart,
+            // without the call.
+            var other = parameters[i].Name;
+            if (other.Length == name.Length && string.Equals(other, name, StringComparison.OrdinalIgnoreCase))
             {
                 parameters[i] = parameter;
                 return;
@@ -231,7 +235,7 @@ public sealed class DataCommand
             _matched = new bool[Math.Max(_parameters.Count, _matched.Length * 2)];
         }
 
-        Array.Clear(_matched, 0, _parameters.Count);
+        _matched.AsSpan(0, _parameters.Count).Clear();
         return Connection!.Database;
     }
 
@@ -389,7 +393,8 @@ public sealed class DataCommand
     /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
     private static int FindNamed(ReadOnlySpan<DataParameter> parameters, ReadOnlySpan<byte> statementName)
     {
-        var ascii = System.Text.Ascii.IsValid(statementName);
+        // Whether the name is all ASCII, learnt only when a length alone cannot decide: 0 not yet known, 1 yes, -1 no.
+        var ascii = 0;
         for (var i = 0; i < parameters.Length; i++)
         {
             var name = parameters[i].Name;
@@ -397,9 +402,22 @@ public sealed class DataCommand
 
             // A text's UTF-8 form is never shorter than its UTF-16 one, and longer only for characters beyond ASCII:
             // most entries are told apart by their length alone.
-            if (candidate.Length != name.Length && (ascii || candidate.Length < name.Length))
+            if (candidate.Length < name.Length)
             {
                 continue;
+            }
+
+            if (candidate.Length > name.Length)
+            {
+                if (ascii == 0)
+                {
+                    ascii = System.Text.Ascii.IsValid(statementName) ? 1 : -1;
+                }
+
+                if (ascii > 0)
+                {
+                    continue;
+                }
             }
 
             var match = AsciiEqualsIgnoreCase(candidate, name);

@@ -32,8 +32,8 @@ public sealed class DataConnection
     internal sqlite3 Database => _database ?? throw new InvalidOperationException("The connection is not open.");
 
     /// <summary>
-    /// Opens the database read-write (created when missing), switches SQLite's busy handler off and sets the
-    /// connection's pragmas. On failure the connection stays closed and the error passes on.
+    /// Opens the database read-write (created when missing) without SQLite's per-connection mutex, switches SQLite's
+    /// busy handler off and sets the connection's pragmas. On failure the connection stays closed and the error passes on.
     /// </summary>
     internal void Open(BusyRetryPolicy busy)
     {
@@ -41,7 +41,11 @@ public sealed class DataConnection
         Sqlite.EnsureInitialized();
 
         var path = string.Equals(dataSource, MemoryDataSource, StringComparison.OrdinalIgnoreCase) ? MemoryDataSource : dataSource;
-        var rc = raw.sqlite3_open_v2(path, out var database, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
+        // A context is used by one thread at a time and its statements never leave it, so SQLite's own mutex on the
+        // connection would only be taken and released, uncontended, at every call into the library: about 3% of a
+        // short insert.
+        var rc = raw.sqlite3_open_v2(
+            path, out var database, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
         try
         {
             Sqlite.Check(rc, database);

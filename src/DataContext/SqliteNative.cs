@@ -14,9 +14,11 @@ namespace Quillmark.Data;
 /// interface: about 25 ns here, ten times the call itself, and each statement SQLitePCLRaw prepares costs a safe
 /// handle object with a finalizer. For a short insert that is more than the data context's own work. So
 /// statements are prepared, run and finalized here on their plain handles (<see cref="Statement"/>), each
-/// finalized once, in a <c>finally</c> of the execution that prepared it. The getters that only read a field
-/// and take no lock also skip the runtime's transition out of managed code; everything that may wait (preparing,
-/// stepping) keeps it.
+/// finalized once, in a <c>finally</c> of the execution that prepared it. The getters that only read a field,
+/// and the binds of numbers and NULL, which only store into a statement that was just prepared, also skip the
+/// runtime's transition out of managed code: the connection is opened without SQLite's own mutex (see
+/// <see cref="DataConnection"/>), so none of them takes a lock. Everything that may wait or allocate (preparing,
+/// stepping, finalizing, binding texts and blobs) keeps it.
 /// </para>
 /// <para>
 /// The addresses come from the same library that SQLitePCLRaw's provider loads, found by the same probing, and its
@@ -44,10 +46,10 @@ internal static unsafe class SqliteNative
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*> _bindParameterName;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> _columnCount;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> _changes;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> _bindInt;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long, int> _bindInt64;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, double, int> _bindDouble;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> _bindNull;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> _bindInt;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> _bindInt64;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double, int> _bindDouble;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> _bindNull;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int> _bindText;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr*, byte**, int> _prepare;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> _finalize;
@@ -90,10 +92,10 @@ internal static unsafe class SqliteNative
         _bindParameterName = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, byte*>)Export("sqlite3_bind_parameter_name");
         _columnCount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Export("sqlite3_column_count");
         _changes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)Export("sqlite3_changes");
-        _bindInt = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Export("sqlite3_bind_int");
-        _bindInt64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long, int>)Export("sqlite3_bind_int64");
-        _bindDouble = (delegate* unmanaged[Cdecl]<IntPtr, int, double, int>)Export("sqlite3_bind_double");
-        _bindNull = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export("sqlite3_bind_null");
+        _bindInt = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Export("sqlite3_bind_int");
+        _bindInt64 = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)Export("sqlite3_bind_int64");
+        _bindDouble = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, double, int>)Export("sqlite3_bind_double");
+        _bindNull = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)Export("sqlite3_bind_null");
         _bindText = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, IntPtr, int>)Export("sqlite3_bind_text");
         _prepare = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr*, byte**, int>)Export("sqlite3_prepare_v2");
         _finalize = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("sqlite3_finalize");
@@ -170,6 +172,11 @@ internal static unsafe class SqliteNative
         _direct ? _bindNull(statement.Handle, index) : raw.sqlite3_bind_null(statement.Safe!, index);
 
     /// <summary>Binds UTF-8 text, which SQLite copies; an empty span binds the empty text, not NULL.</summary>
+    /// <remarks>
+    /// Not inlined: its call keeps the runtime's transition, and a caller that inlined it would set up the frame for
+    /// that transition at every call, also for the numbers it binds without one.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int BindText(in Statement statement, int index, ReadOnlySpan<byte> text)
     {
         if (!_direct)
@@ -278,6 +285,8 @@ internal static unsafe class SqliteNative
     }
 
     /// <summary>Binds a copy of the bytes; an empty array binds a zero-length blob, not NULL.</summary>
+    /// <remarks>Not inlined, for the reason given at <see cref="BindText"/>.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int BindBlob(in Statement statement, int index, byte[] bytes)
     {
         if (!_direct)

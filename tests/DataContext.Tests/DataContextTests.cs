@@ -529,6 +529,48 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_context_may_pass_from_thread_to_thread_between_its_statements()
+    {
+        // As a unit of work does when it awaits between statements: one thread at a time, never the same one twice.
+        using var context = OpenWithTable();
+        void OnThreadOfItsOwn(Action step)
+        {
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    step();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            thread.Start();
+            thread.Join();
+            if (failure is not null)
+            {
+                throw new InvalidOperationException("A step failed on its thread.", failure);
+            }
+        }
+
+        OnThreadOfItsOwn(() => context.BeginTransaction());
+        for (var i = 0; i < 10; i++)
+        {
+            var value = i;
+            OnThreadOfItsOwn(() => context.Sql("INSERT INTO t (v) VALUES (@v)").Set("@v", value).Execute());
+        }
+
+        var read = new List<long>();
+        OnThreadOfItsOwn(() => context.Sql("SELECT v FROM t ORDER BY v").ReadAll(read, r => r.Get<long>(0)));
+        OnThreadOfItsOwn(() => context.Commit());
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (long)i), read);
+        Assert.Equal(10L, _db.Count("t"));
+    }
+
+    [Fact]
     public void A_transaction_that_sqlite_ended_by_itself_is_not_rolled_back_again_on_close()
     {
         var context = OpenWithTable();
