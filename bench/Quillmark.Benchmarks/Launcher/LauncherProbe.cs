@@ -17,13 +17,20 @@ public static class LauncherProbe
     private const int Rounds = 9;
     private const int PerRound = 2000;
 
-    public static void Run(TextWriter output, IReadOnlyList<int>? frameMegabytes = null, bool roundTripsOnly = false)
+    /// <param name="output">Where the tables go.</param>
+    /// <param name="frameMegabytes">The sizes of the large reply frames.</param>
+    /// <param name="roundTripsOnly">Leave the large frames out.</param>
+    /// <param name="quietLink">
+    /// Let the link rest for a millisecond before every timed round trip, as between a game's occasional requests:
+    /// every thread involved has then gone to sleep, and each round trip pays its wake-ups.
+    /// </param>
+    public static void Run(TextWriter output, IReadOnlyList<int>? frameMegabytes = null, bool roundTripsOnly = false, bool quietLink = false)
     {
         var link = new LauncherLinkBenchmarks();
         link.Setup();
         try
         {
-            RoundTrips(output, link);
+            RoundTrips(output, link, quietLink);
             if (!roundTripsOnly)
             {
                 LargeFrames(output, link, frameMegabytes ?? [1, 16, 128]);
@@ -35,7 +42,7 @@ public static class LauncherProbe
         }
     }
 
-    private static void RoundTrips(TextWriter output, LauncherLinkBenchmarks link)
+    private static void RoundTrips(TextWriter output, LauncherLinkBenchmarks link, bool quietLink)
     {
         for (var i = 0; i < PerRound; i++)
         {
@@ -56,13 +63,13 @@ public static class LauncherProbe
             {
                 if ((i & 1) == 0)
                 {
-                    bridge[i] = Time(link.Bridge);
-                    raw[i] = Time(link.RawEcho);
+                    bridge[i] = Time(link.Bridge, quietLink);
+                    raw[i] = Time(link.RawEcho, quietLink);
                 }
                 else
                 {
-                    raw[i] = Time(link.RawEcho);
-                    bridge[i] = Time(link.Bridge);
+                    raw[i] = Time(link.RawEcho, quietLink);
+                    bridge[i] = Time(link.Bridge, quietLink);
                 }
             }
 
@@ -75,8 +82,13 @@ public static class LauncherProbe
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip ratio over {Rounds} rounds: {ratios[0]:F3} to {ratios[^1]:F3}, median {ratios[Rounds / 2]:F3}"));
     }
 
-    private static double Time<T>(Func<T> operation)
+    private static double Time<T>(Func<T> operation, bool quietLink)
     {
+        if (quietLink)
+        {
+            Thread.Sleep(1);
+        }
+
         var started = Stopwatch.GetTimestamp();
         operation();
         return Stopwatch.GetElapsedTime(started).TotalMicroseconds;

@@ -221,6 +221,7 @@ public sealed partial class DesktopSDK
             }
         }
 
+        receiver.Close();
         try
         {
             Write(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop");
@@ -371,7 +372,7 @@ public sealed partial class DesktopSDK
 
             while (end - start < length)
             {
-                var available = known > 0 ? known : WaitForBytes(socket, receiver, Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
+                var available = known > 0 ? known : WaitForBytes(socket, receiver);
                 if (available == 0)
                 {
                     break;
@@ -454,46 +455,73 @@ public sealed partial class DesktopSDK
     /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection.
     /// Each wait lasts at most one poll interval, so a stop request is seen promptly.
     /// </summary>
-    private int WaitForBytes(Socket socket, Receiver receiver, long watchUntil)
+    private int WaitForBytes(Socket socket, Receiver receiver)
     {
-        if (Stopwatch.GetTimestamp() < watchUntil)
+        while (true)
         {
-            // The count itself, one system call for both the look and the answer; none while a frame is being
-            // written, as a look at the same socket slows the write down several times over (asking for the count
-            // takes the socket's lock, which the sender needs as well). A count of 0 may also mean that the peer
-            // closed its side: the poll below tells that apart once the watch is over.
-            var spinner = default(SpinWait);
-            do
+            var watchUntil = Volatile.Read(ref _lastFrameTimestamp) + _watchTicks;
+            if (Stopwatch.GetTimestamp() < watchUntil)
             {
-                receiver.ThrowIfStopRequested();
-                if (_writing)
+                // The count itself, one system call for both the look and the answer; none while a frame is being
+                // written, as a look at the same socket slows the write down several times over (asking for the count
+                // takes the socket's lock, which the sender needs as well). A count of 0 may also mean that the peer
+                // closed its side: the wait below tells that apart once the watch is over.
+                var spinner = default(SpinWait);
+                do
                 {
-                    // On loopback the reply is often in the socket by the time the request's write returns: look the
-                    // moment it does, not after a grown back-off.
-                    spinner = default;
-                    Thread.SpinWait(8);
+                    receiver.ThrowIfStopRequested();
+                    if (_writing)
+                    {
+                        // On loopback the reply is often in the socket by the time the request's write returns: look
+                        // the moment it does, not after a grown back-off.
+                        spinner = default;
+                        Thread.SpinWait(8);
+                        continue;
+                    }
+
+                    if (socket.Available is > 0 and var available)
+                    {
+                        return available;
+                    }
+
+                    spinner.SpinOnce(sleep1Threshold: -1);
+                }
+                while (Stopwatch.GetTimestamp() < Volatile.Read(ref _lastFrameTimestamp) + _watchTicks);
+            }
+
+            receiver.ThrowIfStopRequested();
+            if (receiver.Bell is not { } bell)
+            {
+                // The poll returns at once when bytes are waiting already; readable with nothing to read means that
+                // the peer closed its side.
+                if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+                {
+                    return socket.Available;
+                }
+
+                continue;
+            }
+
+            receiver.EnterSleep();
+            try
+            {
+                // A frame written after the watch above ended, but before this thread said that it sleeps, rang no
+                // bell: its watch starts now.
+                if (Stopwatch.GetTimestamp() < Volatile.Read(ref _lastFrameTimestamp) + _watchTicks)
+                {
                     continue;
                 }
 
-                if (socket.Available is > 0 and var available)
+                // Bytes on the link, or a request just written (the bell): a sleeping thread then wakes while the
+                // launcher works on the request, not only once its reply has come, and watches for the reply.
+                if (bell.Wait(socket, PollMicroseconds))
                 {
-                    return available;
+                    return socket.Available;
                 }
-
-                spinner.SpinOnce(sleep1Threshold: -1);
             }
-            while (Stopwatch.GetTimestamp() < watchUntil);
-        }
-
-        while (true)
-        {
-            receiver.ThrowIfStopRequested();
-
-            // The poll returns at once when bytes are waiting already; readable with nothing to read means that the
-            // peer closed its side.
-            if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+            finally
             {
-                return socket.Available;
+                receiver.LeaveSleep();
             }
         }
     }
@@ -521,7 +549,12 @@ public sealed partial class DesktopSDK
                     }
 
                     WriteFrame(socket, frame);
-                    Volatile.Write(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
+
+                    // A full fence between the time written here and the read thread's sleep flag read next (the read
+                    // thread sets its flag before it reads the time): either it sees this frame's time, or this thread
+                    // sees it asleep and rings.
+                    Interlocked.Exchange(ref _lastFrameTimestamp, Stopwatch.GetTimestamp());
+                    _readThread?.Ring();
                     return;
                 }
                 catch (Exception exception)
@@ -584,12 +617,16 @@ public sealed partial class DesktopSDK
         socket.Close();
     }
 
-    /// <summary>The read thread with its stop request and the signal that ends its reconnection wait.</summary>
+    /// <summary>
+    /// The read thread with its stop request, the signal that ends its reconnection wait, and the bell that a writer
+    /// rings to wake it from its wait for bytes.
+    /// </summary>
     private sealed class Receiver
     {
         private readonly CancellationTokenSource _stop = new();
         private readonly object _gate = new();
         private bool _woken;
+        private int _sleeping;
 
         public Thread? Thread { get; set; }
 
@@ -597,12 +634,16 @@ public sealed partial class DesktopSDK
 
         public bool StopRequested => _stop.IsCancellationRequested;
 
+        /// <summary>The bell, or null where none could be made (the thread then waits on the link alone).</summary>
+        public Doorbell? Bell { get; } = Doorbell.TryCreate();
+
         public void ThrowIfStopRequested() => _stop.Token.ThrowIfCancellationRequested();
 
         public void Stop()
         {
             _stop.Cancel();
             Wake();
+            Bell?.Ring();
         }
 
         public void Wake()
@@ -626,5 +667,105 @@ public sealed partial class DesktopSDK
                 _woken = false;
             }
         }
+
+        /// <summary>Says that the thread is about to wait for bytes; a full fence, before it reads the time.</summary>
+        public void EnterSleep() => Interlocked.Exchange(ref _sleeping, 1);
+
+        public void LeaveSleep() => Volatile.Write(ref _sleeping, 0);
+
+        /// <summary>Wakes the thread if it waits for bytes.</summary>
+        public void Ring()
+        {
+            if (Volatile.Read(ref _sleeping) != 0)
+            {
+                Bell?.Ring();
+            }
+        }
+
+        /// <summary>Closes the bell; the thread has ended.</summary>
+        public void Close() => Bell?.Dispose();
+    }
+
+    /// <summary>
+    /// A datagram socket on the loopback address connected to itself: a byte sent to it makes it readable, so that a
+    /// wait on it and the link together ends as soon as either has something.
+    /// </summary>
+    internal sealed class Doorbell : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly List<Socket> _ready = new(2);
+        private readonly byte[] _ring = new byte[1];
+        private readonly byte[] _drained = new byte[16];
+
+        private Doorbell(Socket socket)
+        {
+            _socket = socket;
+        }
+
+        public static Doorbell? TryCreate()
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Connect(socket.LocalEndPoint!);
+
+                // A ring never waits: when rings pile up unread, one more adds nothing.
+                socket.Blocking = false;
+                return new Doorbell(socket);
+            }
+            catch (SocketException)
+            {
+                socket.Dispose();
+                return null;
+            }
+        }
+
+        public void Ring()
+        {
+            try
+            {
+                _socket.Send(_ring, SocketFlags.None);
+            }
+            catch (Exception exception) when (exception is SocketException or ObjectDisposedException)
+            {
+                // A bell that is full or closed: the thread wakes at its next poll interval either way.
+            }
+        }
+
+        /// <summary>
+        /// Waits until the link has something to read (true), or the bell rang or the time passed (false). Read
+        /// thread only.
+        /// </summary>
+        public bool Wait(Socket link, int microseconds)
+        {
+            _ready.Clear();
+            _ready.Add(link);
+            _ready.Add(_socket);
+            Socket.Select(_ready, null, null, microseconds);
+            if (_ready.Contains(link))
+            {
+                return true;
+            }
+
+            if (_ready.Count > 0)
+            {
+                try
+                {
+                    while (_socket.Available > 0)
+                    {
+                        _socket.Receive(_drained, SocketFlags.None);
+                    }
+                }
+                catch (SocketException)
+                {
+                    // Nothing left to take.
+                }
+            }
+
+            return false;
+        }
+
+        public void Dispose() => _socket.Dispose();
     }
 }
