@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Quillmark.Desktop.Constants;
 using Quillmark.Engine.Json;
@@ -15,14 +14,6 @@ public sealed partial class DesktopSDK
 {
     // A request envelope up to this size is written in a buffer kept by its thread for the next one.
     private const int KeptRequestBytes = 16 * 1024;
-
-    // As the record writer writes a text: compact, and texts as they are (no escapes beyond what JSON requires).
-    private static readonly JsonWriterOptions _requestWriting = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-        MaxDepth = 64,
-    };
 
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _requestUtf8;
@@ -185,7 +176,7 @@ public sealed partial class DesktopSDK
     internal static byte[] RequestFrame(object request)
     {
         var utf8 = _requestUtf8 ??= new ArrayBufferWriter<byte>(KeptRequestBytes / 8);
-        var writer = _requestWriter ??= new Utf8JsonWriter(utf8, _requestWriting);
+        var writer = _requestWriter ??= new Utf8JsonWriter(utf8, PlainJson.WriterOptions);
         try
         {
             PlainJson.Write(writer, request);

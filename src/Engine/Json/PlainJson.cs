@@ -37,6 +37,17 @@ public static class PlainJson
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fillable = new();
     private static readonly ConcurrentDictionary<Type, bool> _expanding = new();
 
+    /// <summary>
+    /// The options of a <see cref="Utf8JsonWriter"/> that writes as <see cref="Write(object?)"/> does (compact, texts
+    /// as they are), for <see cref="Write(Utf8JsonWriter, object)"/>.
+    /// </summary>
+    public static JsonWriterOptions WriterOptions { get; } = new()
+    {
+        Encoder = _mobile.Encoder,
+        Indented = _mobile.WriteIndented,
+        MaxDepth = _mobile.MaxDepth,
+    };
+
     /// <summary>The JSON text of a record (an empty text for null).</summary>
     /// <exception cref="JsonException">The record holds a value that JSON cannot carry (an infinite or NaN number).</exception>
     public static string Write(object? record)
