@@ -72,6 +72,19 @@ public sealed class LogFeed : IDisposable
         }
     }
 
+    /// <summary>The lines added after the first <paramref name="since"/> that are still kept, oldest first.</summary>
+    /// <param name="since">A count of lines ever added, as <paramref name="written"/> gave it last time (0 at first).</param>
+    /// <param name="written">How many lines were ever added, at the same moment.</param>
+    public List<(Color Color, string Text)> Since(long since, out long written)
+    {
+        lock (_gate)
+        {
+            written = _written;
+            var count = (int)Math.Clamp(_written - since, 0, _lines.Count);
+            return _lines.GetRange(_lines.Count - count, count);
+        }
+    }
+
     /// <summary>True when a line added after the first <paramref name="since"/> lines contains the fragment.</summary>
     public bool ContainsSince(long since, string fragment)
     {
