@@ -135,6 +135,9 @@ public sealed class ScriptRunner
 
                     _painter.ScriptedClick = step.Argument;
                     _pressed = true;
+
+                    // The frames waited for the button are over; the press now gets frames of its own to be handled.
+                    _clickFrames = 0;
                     return false;
                 }
 
