@@ -302,6 +302,7 @@ public sealed class HostGame : IDisposable
         }
 
         _disposed = true;
+        _input.Dispose();
         for (var i = Owned.Count - 1; i >= 0; i--)
         {
             Owned[i].Dispose();

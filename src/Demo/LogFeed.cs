@@ -62,6 +62,13 @@ public sealed class LogFeed : IDisposable
         }
     }
 
+    /// <summary>Writes a line to the echo only (standard output in the window): a trace that no wait of a script sees.</summary>
+    public void Echo(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _echo?.Writer.TryWrite(text);
+    }
+
     /// <summary>The last <paramref name="count"/> lines, oldest first.</summary>
     public List<(Color Color, string Text)> Tail(int count)
     {

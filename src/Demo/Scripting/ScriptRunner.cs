@@ -209,6 +209,13 @@ public sealed class ScriptRunner
         _clickFrames = 0;
         _pressed = false;
         _stepWatch.Restart();
+        if (_index < _steps.Count)
+        {
+            // On standard output only: a wait must not find its own text in the trace of its step.
+            var step = _steps[_index];
+            _log.Echo($"[script] line {step.Line}: {step.Kind.ToString().ToLowerInvariant()} {step.Argument}");
+        }
+
         if (_index < _steps.Count && _steps[_index].Kind == ScriptStepKind.Click)
         {
             // Waits look at what happened since the last click, in any order.
