@@ -232,7 +232,9 @@ public sealed class MobilePanel : IPanel
             }
         }
 
-        return row.Bottom + 12 - area.Y;
+        y = row.Bottom + 6;
+        y += Painter.Paragraph("Restart starts the game again as that build, with this run's options: this window closes, and its process waits for the new game, so that what ends with it (the X server of xvfb-run, a terminal's job) stays.", x, y, width, Theme.Muted);
+        return y + 12 - area.Y;
     }
 
     /// <summary>
