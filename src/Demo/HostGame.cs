@@ -41,8 +41,7 @@ public sealed class HostGame : IDisposable
     private readonly InputQueue _input = new();
     private readonly Dictionary<IPanel, float> _panelScroll = [];
     private Rectangle _panelViewport;
-    private int _logScroll;
-    private long _logSeen;
+    private readonly LogView _logView = new();
     private bool _screenshotTried;
     private int _signal;
     private bool _disposed;
@@ -530,39 +529,12 @@ public sealed class HostGame : IDisposable
     {
         var rows = Math.Max(1, (int)((area.Height - 40) / Theme.LineHeight));
         var textWidth = (int)area.Width - 24;
-        List<string> Wrap(string text) => Text.Wrap(text, textWidth - 16, line => Text.Measure(line, Theme.SmallFontSize));
-
-        // A view scrolled back stays on the records it shows: the rows of records added since the last frame move it
-        // back by as much as they push the records up.
-        var fresh = _log.Since(_logSeen, out _logSeen);
-        if (_logScroll > 0)
-        {
-            _logScroll += fresh.Sum(record => Wrap(record.Text).Count);
-        }
-
-        if (Raylib.CheckCollisionPointRec(_painter.Mouse, area) && !_painter.ModalOpen)
-        {
-            // The wheel scrolls back through older lines; new lines keep the view where it is unless it is at the end.
-            _logScroll = Math.Max(0, _logScroll + (int)(_painter.Input.Wheel * 3));
-        }
-
-        // Every record takes at least one row, so this many records fill the rows asked for.
-        var lines = new List<(Color Color, string Text, bool Continued)>();
-        foreach (var (color, text) in _log.Tail(rows + _logScroll))
-        {
-            var wrapped = Wrap(text);
-            for (var i = 0; i < wrapped.Count; i++)
-            {
-                lines.Add((color, wrapped[i], i > 0));
-            }
-        }
-
-        _logScroll = Math.Min(_logScroll, Math.Max(0, lines.Count - rows));
-        Painter.Panel(area, _logScroll > 0 ? $"Log (scrolled back {_logScroll} lines)" : "Log");
+        var wheel = Raylib.CheckCollisionPointRec(_painter.Mouse, area) && !_painter.ModalOpen ? _painter.Input.Wheel : 0;
+        var shown = _logView.Layout(_log, rows, text => Text.Wrap(text, textWidth - 16, line => Text.Measure(line, Theme.SmallFontSize)), wheel);
+        Painter.Panel(area, _logView.Scroll > 0 ? $"Log (scrolled back {_logView.Scroll} lines)" : "Log");
         _painter.PushClip(new Rectangle(area.X + 1, area.Y + 30, area.Width - 2, area.Height - 32));
         var y = area.Y + 32;
-        var first = Math.Max(0, lines.Count - rows - _logScroll);
-        foreach (var (color, text, continued) in lines.Skip(first).Take(rows))
+        foreach (var (color, text, continued) in shown)
         {
             // Continuation rows of a record of several lines are indented under its first row.
             Painter.Label(text, area.X + 12 + (continued ? 16 : 0), y, color, Theme.SmallFontSize);
