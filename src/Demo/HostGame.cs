@@ -576,6 +576,7 @@ public sealed class HostGame : IDisposable
         Raylib.ClearBackground(Theme.Background);
         Draw();
         Raylib.EndDrawing();
+        _input.Collect();
         Text.EndFrame();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -86,8 +86,8 @@ internal sealed class InputQueue : IDisposable
 
     public void Dispose() => _raw?.Dispose();
 
-    /// <summary>Keeps what the latest read of the events found; once per read, never twice for one read.</summary>
-    private void Collect()
+    /// <summary>Keeps what the latest read of the events found; called once after each read, never twice for one read.</summary>
+    public void Collect()
     {
         if (_raw is null)
         {
