@@ -163,7 +163,9 @@ public sealed class HostGame : IDisposable
         {
             // Whatever went wrong, the player's data is saved and the services stopped below, as at any other end.
             stepFailed = true;
-            _log.Add(Theme.Error, $"[host] The game stopped on an error it did not expect: {exception.GetType().Name}: {Flatten(exception.Message)}");
+            var line = $"[host] The game stopped on an error it did not expect: {exception.GetType().Name}: {Flatten(exception.Message)}";
+            _log.Add(Theme.Error, line);
+            Console.Error.WriteLine(line);
         }
 
         var signal = Volatile.Read(ref _signal);
