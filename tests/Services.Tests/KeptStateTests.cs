@@ -219,6 +219,21 @@ public sealed class KeptStateTests : IDisposable
     }
 
     [Fact]
+    public void Ledgers_with_null_entries_are_read_back_without_them()
+    {
+        File.WriteAllText(Path.Combine(_folder.FullName, StandInStateFolder.SamsungBillingFile), "{\"NextTransaction\":3,\"Transactions\":[null,{\"TxId\":\"tx-3-a\",\"ItemId\":\"gems_small\",\"UserSocialId\":\"qm1\"}],\"Verified\":[null,\"p-1\"]}");
+        File.WriteAllText(Path.Combine(_folder.FullName, StandInStateFolder.AptoideBillingFile), "{\"Transactions\":[null],\"GrantedPurchases\":[null]}");
+        var (samsung, aptoide) = (new SamsungBillingServerState(), new AptoideBillingServerState("sign"));
+
+        StandInStateFolder.KeepIn(_folder.FullName, new WebAccountState(), samsung, aptoide);
+
+        Assert.Equal("tx-3-a", Assert.Single(samsung.Transactions).TxId);
+        Assert.Equal(["p-1"], samsung.VerifiedPurchases);
+        Assert.Empty(aptoide.Transactions);
+        Assert.Empty(_folder.GetFiles("*.unreadable-*"));
+    }
+
+    [Fact]
     public async Task Account_ids_run_out_with_a_refusal_instead_of_turning_negative()
     {
         File.WriteAllText(AccountsPath, "{\"NextUid\":" + (long.MaxValue - 1) + ",\"Accounts\":[]}");
