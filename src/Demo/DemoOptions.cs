@@ -51,9 +51,9 @@ public sealed record DemoOptions
             options = arg switch
             {
                 "--frames" => options with { Frames = ParseCount(arg, Next()) },
-                "--screenshot" => options with { ScreenshotPath = Next() },
-                "--script" => options with { ScriptPath = Next() },
-                "--data-dir" => options with { DataDirectory = Next() },
+                "--screenshot" => options with { ScreenshotPath = NonEmpty(arg, Next(), "a file") },
+                "--script" => options with { ScriptPath = NonEmpty(arg, Next(), "a file") },
+                "--data-dir" => options with { DataDirectory = NonEmpty(arg, Next(), "a folder") },
                 "--store" => options with { Store = ParseStore(Next()) },
                 "--size" => ParseSize(options, Next()),
                 _ => throw new ArgumentException($"Unknown option '{arg}'. {Usage}"),
@@ -103,6 +103,9 @@ public sealed record DemoOptions
 
         return [];
     }
+
+    private static string NonEmpty(string option, string value, string what) =>
+        value.Trim().Length > 0 ? value : throw new ArgumentException($"{option} needs {what}, not an empty text.");
 
     private static int ParseCount(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count)

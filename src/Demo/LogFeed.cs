@@ -62,6 +62,13 @@ public sealed class LogFeed : IDisposable
         }
     }
 
+    /// <summary>Writes a line to the echo only (standard output in the window): a trace that no wait of a script sees.</summary>
+    public void Echo(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _echo?.Writer.TryWrite(text);
+    }
+
     /// <summary>The last <paramref name="count"/> lines, oldest first.</summary>
     public List<(Color Color, string Text)> Tail(int count)
     {
@@ -69,6 +76,19 @@ public sealed class LogFeed : IDisposable
         {
             var start = Math.Max(0, _lines.Count - count);
             return _lines.GetRange(start, _lines.Count - start);
+        }
+    }
+
+    /// <summary>The lines added after the first <paramref name="since"/> that are still kept, oldest first.</summary>
+    /// <param name="since">A count of lines ever added, as <paramref name="written"/> gave it last time (0 at first).</param>
+    /// <param name="written">How many lines were ever added, at the same moment.</param>
+    public List<(Color Color, string Text)> Since(long since, out long written)
+    {
+        lock (_gate)
+        {
+            written = _written;
+            var count = (int)Math.Clamp(_written - since, 0, _lines.Count);
+            return _lines.GetRange(_lines.Count - count, count);
         }
     }
 

@@ -22,6 +22,11 @@ public static class Startup
         List<ScriptStep>? steps = null;
         if (options.ScriptPath is { } scriptPath)
         {
+            if (Directory.Exists(scriptPath))
+            {
+                throw new StartupException($"The script '{scriptPath}' is a folder; --script needs a file.");
+            }
+
             string text;
             try
             {
@@ -32,20 +37,38 @@ public static class Startup
                 throw new StartupException($"The script '{scriptPath}' cannot be read: {Reason(exception)}");
             }
 
+            IReadOnlyList<string> scriptOptions;
             try
             {
                 steps = UiScript.Parse(text);
-
-                // The script's own options go first, so that the command line can still override them.
-                options = Parse([.. DemoOptions.ScriptOptions(text), .. args]);
+                scriptOptions = DemoOptions.ScriptOptions(text);
             }
             catch (Exception exception) when (exception is FormatException or ArgumentException)
             {
                 throw new StartupException($"{scriptPath}: {exception.Message}");
             }
+
+            try
+            {
+                // Read alone first, so that a value missing there is not taken from the command line after it.
+                DemoOptions.Parse(scriptOptions);
+            }
+            catch (Exception exception) when (exception is FormatException or ArgumentException or OverflowException)
+            {
+                throw new StartupException($"{scriptPath}, its line \"# options:\": {exception.Message}");
+            }
+
+            // The script's own options go first, so that the command line can still override them.
+            options = Parse([.. scriptOptions, .. args]);
         }
 
         CheckDataDirectory(options.EffectiveDataDirectory);
+        var preferences = Path.Combine(options.EffectiveDataDirectory, "preferences.json");
+        if (Directory.Exists(preferences))
+        {
+            throw new StartupException($"The preferences file '{preferences}' is a folder: the game could not keep the signed-in user. Move it away, or give another --data-dir.");
+        }
+
         return (options, steps);
     }
 

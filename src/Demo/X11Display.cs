@@ -52,6 +52,32 @@ internal static partial class X11Display
         }
     }
 
+    /// <summary>Whether the X server of DISPLAY offers the GLX extension; true where X cannot be asked (the library reports it).</summary>
+    public static bool HasGlx()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return true;
+            }
+
+            try
+            {
+                return XQueryExtension(display, "GLX", out _, out _, out _) != 0;
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnConnectionBroken(IntPtr display)
     {
@@ -67,4 +93,7 @@ internal static partial class X11Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

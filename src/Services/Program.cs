@@ -24,7 +24,10 @@ public static class Program
     /// <summary>The options, as the error line of a bad command line names them.</summary>
     public const string Usage =
         "Options: --port N (default 5080), --launcher-port N (default 5090), --game-id N (default 0), --launcher-key KEY (default \"\"), "
-        + "--launcher-salt SALT (default peer-salt), --appcoins-key KEY (default appcoins-signing-key), --state-dir DIR (default: nothing kept).";
+        + "--launcher-salt SALT (default peer-salt), --appcoins-key KEY (default appcoins-signing-key), --price PRICEID=ITEM (repeated; default 101=gems_small 102=gems_medium 103=gems_large), --state-dir DIR (default: nothing kept).";
+
+    /// <summary>The price ids the billing servers sell when no --price is given: the host game's packs.</summary>
+    private static readonly (int PriceId, string Item)[] _defaultPrices = [(101, "gems_small"), (102, "gems_medium"), (103, "gems_large")];
 
     /// <summary>Runs the services until Ctrl+C or SIGTERM.</summary>
     public static int Main(string[] args)
@@ -59,14 +62,43 @@ public static class Program
             return 2;
         }
 
+        if (options.StateDirectory is { } stateDirectory && StandInStateFolder.Unusable(stateDirectory) is { } unusable)
+        {
+            error.WriteLine("--state-dir: " + unusable);
+            return 2;
+        }
+
         var accounts = new WebAccountState();
         var webStore = new WebStoreState(accounts);
         var collector = new CollectorState();
-        var samsung = new SamsungBillingServerState(SimulatedGalaxyStore.Shared);
-        var aptoide = new AptoideBillingServerState(options.AppCoinsKey) { Store = new SimulatedAppCoinsService(options.AppCoinsKey) };
-        if (options.StateDirectory is { } stateDirectory)
+
+        // The stores a game buys from run in the game's process, out of these servers' sight: the Galaxy Store server
+        // then settles a user's open transaction with the purchase presented, and the Aptoide server trusts a purchase
+        // whose signature holds under the shared AppCoins key.
+        var samsung = new SamsungBillingServerState(store: null);
+        var aptoide = new AptoideBillingServerState(options.AppCoinsKey) { Store = null };
+        foreach (var (priceId, item) in options.Prices ?? _defaultPrices)
         {
-            StandInStateFolder.KeepIn(stateDirectory, accounts, samsung, aptoide);
+            samsung.MapPrice(priceId, item);
+            aptoide.MapPrice(priceId, item);
+        }
+
+        if (options.StateDirectory is { } keptIn)
+        {
+            StandInStateFolder.KeepIn(keptIn, accounts, samsung, aptoide);
+        }
+
+        // A request the launcher refuses would otherwise go unanswered without a word.
+        void OnLauncherRequest(LauncherRequest request)
+        {
+            if (request.Method.Length == 0)
+            {
+                error.WriteLine($"Launcher stand-in: refused a frame that is not a request (no \"method\"): {Cut(request.Text)}");
+            }
+            else if (!request.SignatureValid)
+            {
+                error.WriteLine($"Launcher stand-in: refused {request.Method}: its signature was not made from game id {options.GameId}, salt \"{options.LauncherSalt}\" and the --launcher-key given (the game's id, salt or private key differs).");
+            }
         }
 
         StandInServer server;
@@ -103,6 +135,7 @@ public static class Program
                     Salt = options.LauncherSalt,
                     PingInterval = TimeSpan.FromSeconds(5),
                 }).ServeLauncherMethods();
+                launcher.RequestReceived += OnLauncherRequest;
             }
             catch (SocketException exception)
             {
@@ -114,7 +147,8 @@ public static class Program
             {
                 output.WriteLine($"Web account, device fingerprint and web store: {server.BaseAddress}");
                 output.WriteLine($"Event collector: {server.BaseAddress}collector/");
-                output.WriteLine($"Billing servers: {server.BaseAddress}samsung/ and {server.BaseAddress}aptoide/ (AppCoins signing key \"{options.AppCoinsKey}\")");
+                output.WriteLine($"Billing servers: {server.BaseAddress}samsung/ and {server.BaseAddress}aptoide/ (AppCoins signing key \"{options.AppCoinsKey}\"), selling "
+                    + string.Join(", ", (options.Prices ?? _defaultPrices).Select(price => $"price {price.PriceId} as {price.Item}")));
                 output.WriteLine($"Launcher peer: {launcher.SocketAddress}, answering game id {options.GameId} signed with private key \"{options.LauncherKey}\" and salt \"{launcher.Salt}\"");
                 output.WriteLine("Start the game with: " + string.Join(' ', launcher.GameArguments()));
                 output.WriteLine(options.StateDirectory is { } kept ? $"Accounts and billing ledgers kept in {Path.GetFullPath(kept)}" : "Nothing is kept after the run (--state-dir DIR keeps accounts and billing ledgers).");
@@ -126,6 +160,8 @@ public static class Program
 
         return 0;
     }
+
+    private static string Cut(string text) => text.Length > 200 ? text[..200] + "..." : text;
 
     private sealed record ServicesOptions
     {
@@ -143,6 +179,8 @@ public static class Program
 
         public string? StateDirectory { get; init; }
 
+        public IReadOnlyList<(int PriceId, string Item)>? Prices { get; init; }
+
         public static ServicesOptions Parse(IReadOnlyList<string> args)
         {
             var options = new ServicesOptions();
@@ -159,6 +197,7 @@ public static class Program
                     "--launcher-salt" => options with { LauncherSalt = NonEmpty(name, Next()) },
                     "--appcoins-key" => options with { AppCoinsKey = NonEmpty(name, Next()) },
                     "--state-dir" => options with { StateDirectory = NonEmpty(name, Next()) },
+                    "--price" => options with { Prices = [.. options.Prices ?? [], Price(Next())] },
                     _ => throw new ArgumentException($"Unknown option '{name}'."),
                 };
             }
@@ -175,6 +214,15 @@ public static class Program
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var gameId)
                 ? gameId
                 : throw new ArgumentException($"--game-id takes a 32-bit whole number, not '{text}'.");
+
+        private static (int PriceId, string Item) Price(string text)
+        {
+            var equals = text.IndexOf('=', StringComparison.Ordinal);
+            return equals > 0 && equals < text.Length - 1
+                && int.TryParse(text.AsSpan(0, equals), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var priceId)
+                ? (priceId, text[(equals + 1)..])
+                : throw new ArgumentException($"--price takes PRICEID=ITEM, such as 101=gems_small, not '{text}'.");
+        }
 
         private static string NonEmpty(string name, string text) =>
             text.Length > 0 ? text : throw new ArgumentException($"{name} needs a value that is not empty.");

@@ -49,6 +49,10 @@ public sealed class StartupTests : IDisposable
         { "bad frame count", ["--frames", "-3"], "--frames needs a whole number, not '-3'." },
         { "bad size", ["--size", "200x100"], "--size needs WIDTHxHEIGHT of at least 640x400" },
         { "unknown store", ["--store", "steam"], "Unknown store 'steam'. Stores: webstore, samsung, aptoide." },
+        { "script is a folder", ["--script", "{folder}", "--data-dir", "{folder}"], "The script '{folder}' is a folder; --script needs a file." },
+        { "empty data folder", ["--data-dir", ""], "--data-dir needs a folder, not an empty text." },
+        { "script option without its value", ["--script", "{folder}/options.txt", "--data-dir", "{folder}"], "{folder}/options.txt, its line \"# options:\": --frames needs a value." },
+        { "preferences file is a folder", ["--data-dir", "{folder}/kept"], "The preferences file '{folder}/kept/preferences.json' is a folder" },
     };
 
     [Theory]
@@ -58,6 +62,8 @@ public sealed class StartupTests : IDisposable
         Write("jump.txt", "click tab:Mobile\njump now\n");
         Write("frames.txt", "frames ten\n");
         Write("file.txt", "not a folder");
+        Write("options.txt", "# options: --frames\nclick tab:Mobile\n");
+        Directory.CreateDirectory(Path.Combine(_folder, "kept", "preferences.json"));
 
         var (exitCode, output, error) = RunGame([.. args.Select(Here)], display: ":0");
 

@@ -34,7 +34,7 @@ public sealed class KeptStateTests : IDisposable
 
         var kept = File.ReadAllText(AccountsPath);
         Assert.DoesNotContain(token, kept, StringComparison.Ordinal);
-        Assert.Equal([StandInStateFolder.AccountsFile], _folder.GetFiles().Select(file => file.Name));
+        Assert.Equal([StandInStateFolder.AccountsFile], StateFiles());
 
         var accounts = new WebAccountState().KeepIn(AccountsPath);
         using var second = AccountsHost(accounts, out var store);
@@ -63,7 +63,7 @@ public sealed class KeptStateTests : IDisposable
         var reloaded = new WebAccountState().KeepIn(AccountsPath);
         Assert.Equal(40, reloaded.Accounts.Count);
         Assert.All(tokens, token => Assert.NotNull(reloaded.FindByToken(token)));
-        Assert.Single(_folder.GetFiles());
+        Assert.Single(StateFiles());
     }
 
     [Fact]
@@ -168,6 +168,104 @@ public sealed class KeptStateTests : IDisposable
         Assert.Equal(3, accounts.Accounts.Count);
         Assert.Single(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text.Contains(path + " could not be saved", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Two_service_processes_on_one_state_folder_keep_every_account_and_never_hand_out_an_id_twice()
+    {
+        using var first = ServicesProcess.Start(_folder.FullName);
+        using var second = ServicesProcess.Start(_folder.FullName);
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        const string body = "{\"SessionSource\":\"Portal\",\"GameId\":1}";
+
+        // Both sign guests in at once, as two host games on the default data folder do.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
+        {
+            using var sent = await client.PostAsync(new Uri((i % 2 == 0 ? first : second).BaseAddress, "api/cloud/auth/guest"), new StringContent(body, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+            return StandInHost.Json(await sent.Content.ReadAsStringAsync());
+        })));
+
+        // A token handed out by one process is known to the other.
+        var fromFirst = answers[0].GetProperty("token").GetString()!;
+        using (var session = new HttpRequestMessage(HttpMethod.Get, new Uri(second.BaseAddress, "api/sessions/game/?gameId=1")))
+        {
+            session.Headers.Add("token", fromFirst);
+            using var answer = await client.SendAsync(session);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        first.Stop();
+        second.Stop();
+        var uids = answers.Select(answer => answer.GetProperty("uid").GetInt64()).ToList();
+        Assert.Equal(uids.Count, uids.Distinct().Count());
+        var reloaded = new WebAccountState().KeepIn(AccountsPath);
+        Assert.Equal(30, reloaded.Accounts.Count);
+        Assert.All(answers, answer => Assert.Equal(answer.GetProperty("uid").GetInt64(), reloaded.FindByToken(answer.GetProperty("token").GetString())?.Uid));
+    }
+
+    [Fact]
+    public void Kept_accounts_are_read_back_as_far_as_they_hold_and_the_file_keeps_what_could_not_be_used()
+    {
+        File.WriteAllText(AccountsPath, "{\"NextUid\":1005,\"Accounts\":[null,{\"Uid\":1003,\"GameId\":1,\"SessionSource\":\"Portal\"},{\"Uid\":-4,\"TokenHash\":\"ab\",\"GameId\":1}]}");
+
+        var accounts = new WebAccountState().KeepIn(AccountsPath);
+        var created = accounts.CreateAccount(1, "Portal");
+
+        Assert.Equal(1006, created.Uid);
+        Assert.Contains(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text.Contains("2 entries that are not accounts were left out", StringComparison.Ordinal));
+        Assert.Contains(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text.Contains("account 1003 has no token hash", StringComparison.Ordinal));
+        var kept = JsonDocument.Parse(File.ReadAllText(AccountsPath)).RootElement.GetProperty("Accounts").EnumerateArray().Select(account => account.GetProperty("Uid").GetInt64());
+        Assert.Equal([1003L, 1006L], kept);
+    }
+
+    [Fact]
+    public void Ledgers_with_null_entries_are_read_back_without_them()
+    {
+        File.WriteAllText(Path.Combine(_folder.FullName, StandInStateFolder.SamsungBillingFile), "{\"NextTransaction\":3,\"Transactions\":[null,{\"TxId\":\"tx-3-a\",\"ItemId\":\"gems_small\",\"UserSocialId\":\"qm1\"}],\"Verified\":[null,\"p-1\"]}");
+        File.WriteAllText(Path.Combine(_folder.FullName, StandInStateFolder.AptoideBillingFile), "{\"Transactions\":[null],\"GrantedPurchases\":[null]}");
+        var (samsung, aptoide) = (new SamsungBillingServerState(), new AptoideBillingServerState("sign"));
+
+        StandInStateFolder.KeepIn(_folder.FullName, new WebAccountState(), samsung, aptoide);
+
+        Assert.Equal("tx-3-a", Assert.Single(samsung.Transactions).TxId);
+        Assert.Equal(["p-1"], samsung.VerifiedPurchases);
+        Assert.Empty(aptoide.Transactions);
+        Assert.Empty(_folder.GetFiles("*.unreadable-*"));
+    }
+
+    [Fact]
+    public async Task Account_ids_run_out_with_a_refusal_instead_of_turning_negative()
+    {
+        File.WriteAllText(AccountsPath, "{\"NextUid\":" + (long.MaxValue - 1) + ",\"Accounts\":[]}");
+        using var host = AccountsHost(new WebAccountState().KeepIn(AccountsPath), out _);
+
+        var last = await host.PostAsync("/api/cloud/auth/guest", "{\"SessionSource\":\"Portal\",\"GameId\":1}");
+        var refused = await host.PostAsync("/api/cloud/auth/guest", "{\"SessionSource\":\"Portal\",\"GameId\":1}");
+
+        Assert.Equal(long.MaxValue, StandInHost.Json(last.Body).GetProperty("uid").GetInt64());
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "Every account id has been handed out."), (refused.Status, refused.Body));
+    }
+
+    [Fact]
+    public void Unreadable_files_set_aside_within_one_second_keep_their_own_names_and_temporary_files_of_killed_saves_go()
+    {
+        var stale = AccountsPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var foreign = AccountsPath + ".notes.tmp";
+        File.WriteAllText(stale, "{\"NextUid\":9");
+        File.WriteAllText(foreign, "a file of someone else");
+        foreach (var content in new[] { "first {", "second {", "third {" })
+        {
+            File.WriteAllText(AccountsPath, content);
+            new WebAccountState().KeepIn(AccountsPath);
+        }
+
+        var asides = _folder.GetFiles(StandInStateFolder.AccountsFile + ".unreadable-*").Select(file => File.ReadAllText(file.FullName)).Order(StringComparer.Ordinal);
+        Assert.Equal(["first {", "second {", "third {"], asides);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(foreign));
+    }
+
+    private IEnumerable<string> StateFiles() => _folder.GetFiles().Select(file => file.Name).Where(name => !name.EndsWith(".lock", StringComparison.Ordinal));
 
     private static StandInHost AccountsHost(WebAccountState accounts, out WebStoreState store)
     {

@@ -19,6 +19,9 @@ public sealed class ProgramTests
     [InlineData("--launcher-port", "")]
     [InlineData("--game-id", "1.5")]
     [InlineData("--launcher-salt", "")]
+    [InlineData("--price", "gems_small")]
+    [InlineData("--price", "101=")]
+    [InlineData("--state-dir", "")]
     [InlineData("--port")]
     [InlineData("--verbose")]
     public void A_bad_command_line_is_one_line_and_exit_2(params string[] args)

@@ -7,7 +7,8 @@ namespace Quillmark.Demo.Gui;
 /// <summary>One button drawn this frame: where it is and, when it takes no clicks, why.</summary>
 /// <param name="Area">The button's area.</param>
 /// <param name="DisabledReason">Why it is off (null when it takes clicks).</param>
-public readonly record struct DrawnButton(Rectangle Area, string? DisabledReason);
+/// <param name="HiddenReason">Why a person cannot reach it now although it is on (null when they can).</param>
+public readonly record struct DrawnButton(Rectangle Area, string? DisabledReason, string? HiddenReason = null);
 
 /// <summary>Immediate-mode drawing helpers: panels, labels, buttons, rows of buttons and the engine's input fields.</summary>
 public sealed class Painter
@@ -19,6 +20,15 @@ public sealed class Painter
     /// <summary>Names of the buttons drawn this frame with their state, for scripted runs.</summary>
     public Dictionary<string, DrawnButton> Buttons { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The input fields drawn this frame, by the name of their object, each with why a person cannot reach it (null
+    /// when they can), for scripted runs.
+    /// </summary>
+    public Dictionary<string, string?> Fields { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The size of the window this frame; what lies outside it is out of reach.</summary>
+    public Vector2 Screen { get; set; } = new(float.MaxValue, float.MaxValue);
+
     /// <summary>A button a script presses: the next frame that draws it reports it clicked.</summary>
     public string? ScriptedClick { get; set; }
 
@@ -27,16 +37,35 @@ public sealed class Painter
 
     public Vector2 Mouse { get; private set; }
 
-    public bool MousePressed { get; private set; }
+    /// <summary>Where the left button went down since the last frame, or null.</summary>
+    public Vector2? Press { get; private set; }
+
+    /// <summary>The input of this frame.</summary>
+    public FrameInput Input { get; private set; } = FrameInput.None;
 
     /// <summary>Starts a frame; a <paramref name="redraw"/> of a frame already handled (for a screenshot) takes no clicks.</summary>
-    public void BeginFrame(bool redraw = false)
+    public void BeginFrame(FrameInput input, bool redraw = false)
     {
+        ArgumentNullException.ThrowIfNull(input);
         _redraw = redraw;
+        Input = redraw ? FrameInput.None : input;
         Mouse = Raylib.GetMousePosition();
-        MousePressed = !redraw && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        Press = Input.Press;
         Buttons.Clear();
+        Fields.Clear();
         _tooltip = null;
+    }
+
+    /// <summary>Whether any part of <paramref name="area"/> shows: inside the window and the current clip.</summary>
+    public bool Shows(Rectangle area)
+    {
+        var visible = Intersect(area, new Rectangle(0, 0, Screen.X, Screen.Y));
+        if (_clips.Count > 0)
+        {
+            visible = Intersect(visible, _clips.Peek());
+        }
+
+        return visible.Width >= 1 && visible.Height >= 1;
     }
 
     /// <summary>Keeps what is drawn until <see cref="PopClip"/> inside <paramref name="area"/> (and any outer clip).</summary>
@@ -105,14 +134,19 @@ public sealed class Painter
     public bool Button(string label, Rectangle area, string? name = null, bool modal = false, string? disabledReason = null)
     {
         var key = name ?? label;
-        Buttons[key] = new DrawnButton(area, disabledReason);
-        var scripted = !_redraw && ScriptedClick == key && disabledReason is null;
+        var hidden = !Shows(area) ? "it lies outside the visible area (scroll the panel to it)"
+            : ModalOpen && !modal ? "a view is open over it (close that view first)"
+            : null;
+        Buttons[key] = new DrawnButton(area, disabledReason, hidden);
+
+        // A script presses only what a person could press now.
+        var scripted = !_redraw && ScriptedClick == key && disabledReason is null && hidden is null;
         if (scripted)
         {
             ScriptedClick = null;
         }
 
-        var pointed = (modal || !ModalOpen) && Raylib.CheckCollisionPointRec(Mouse, area) && (_clips.Count == 0 || Raylib.CheckCollisionPointRec(Mouse, _clips.Peek()));
+        var pointed = (modal || !ModalOpen) && Within(Mouse, area);
         var enabled = disabledReason is null;
         var hover = scripted || (enabled && pointed);
         Raylib.DrawRectangleRec(area, enabled ? hover ? Theme.ButtonHover : Theme.Button : Theme.ButtonDisabled);
@@ -125,7 +159,7 @@ public sealed class Painter
             _tooltip = (disabledReason!, new Vector2(area.X, area.Y + area.Height + 4));
         }
 
-        return scripted || (hover && MousePressed);
+        return scripted || (enabled && (modal || !ModalOpen) && Press is { } press && Within(press, area));
     }
 
     /// <summary>A button placed in the next free spot of <paramref name="row"/>, as wide as its label needs.</summary>
@@ -163,6 +197,9 @@ public sealed class Painter
         ArgumentNullException.ThrowIfNull(field);
         var b = field.Bounds;
         var area = new Rectangle(b.X, b.Y, b.Width, b.Height);
+        Fields[field.Owner.Name] = !Shows(area) ? "it lies outside the visible area (scroll the panel to it)"
+            : ModalOpen ? "a view is open over it (close that view first)"
+            : null;
         Raylib.DrawRectangleRec(area, field.IsEditing ? Theme.FieldEditing : Theme.Field);
         Raylib.DrawRectangleLinesEx(area, field.IsEditing ? 2 : 1, field.IsEditing ? Theme.Accent : field.Interactable ? Theme.PanelBorder : Theme.Muted);
         var empty = field.Text.Length == 0;
@@ -188,7 +225,11 @@ public sealed class Painter
     /// <summary>The text on one line, cut with "..." to fit <paramref name="maxWidth"/>.</summary>
     public static string Fit(string text, int maxWidth, int size) => Text.Fit(text, maxWidth, line => Text.Measure(line, size));
 
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    /// <summary>Whether <paramref name="point"/> is on <paramref name="area"/> where it shows (inside the current clip).</summary>
+    private bool Within(Vector2 point, Rectangle area) =>
+        Raylib.CheckCollisionPointRec(point, area) && (_clips.Count == 0 || Raylib.CheckCollisionPointRec(point, _clips.Peek()));
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
     {
         var x = Math.Max(a.X, b.X);
         var y = Math.Max(a.Y, b.Y);

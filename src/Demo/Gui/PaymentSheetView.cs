@@ -6,7 +6,7 @@ namespace Quillmark.Demo.Gui;
 public sealed class PaymentSheetView
 {
     private readonly LogFeed _log;
-    private (string Store, string Item, Action Pay, Action Cancel)? _sheet;
+    private (string Store, string Item, string Price, Action Pay, Action Cancel)? _sheet;
 
     public PaymentSheetView(LogFeed log)
     {
@@ -15,10 +15,16 @@ public sealed class PaymentSheetView
 
     public bool IsOpen => _sheet is not null;
 
-    public void Show(string store, string item, Action pay, Action cancel)
+    /// <summary>Opens the sheet.</summary>
+    /// <param name="store">The store's name.</param>
+    /// <param name="item">The store item being bought.</param>
+    /// <param name="price">Its price as the store shows it ("" when unknown).</param>
+    /// <param name="pay">Pays.</param>
+    /// <param name="cancel">Cancels.</param>
+    public void Show(string store, string item, string price, Action pay, Action cancel)
     {
-        _sheet = (store, item, pay, cancel);
-        _log.Add(Theme.Info, $"[{store}] Payment sheet for {item}");
+        _sheet = (store, item, price, pay, cancel);
+        _log.Add(Theme.Info, $"[{store}] Payment sheet for {item}{(price.Length > 0 ? " at " + price : string.Empty)}");
     }
 
     public void Draw(Painter painter, int width, int height)
@@ -32,6 +38,11 @@ public sealed class PaymentSheetView
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
         Painter.Panel(area, sheet.Store + " payment");
         Painter.Label("Buy " + sheet.Item + "?", area.X + 12, area.Y + 48, Theme.Text);
+        if (sheet.Price.Length > 0)
+        {
+            Painter.Label("Price: " + sheet.Price, area.X + 12, area.Y + 76, Theme.Accent);
+        }
+
         if (painter.Button("Pay", new Rectangle(area.X + 12, area.Y + 110, 140, 36), "sheet:Pay", modal: true))
         {
             _sheet = null;

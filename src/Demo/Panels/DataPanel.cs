@@ -89,7 +89,7 @@ public sealed class DataPanel : IPanel
         }
 
         var listY = row.Bottom + 8;
-        Painter.Label(string.Create(CultureInfo.InvariantCulture, $"{_queued} queued; the oldest:"), x, listY, Theme.Muted, Theme.SmallFontSize);
+        Painter.Label(_queued == 0 ? "Nothing queued." : string.Create(CultureInfo.InvariantCulture, $"{_queued} queued; the oldest:"), x, listY, Theme.Muted, Theme.SmallFontSize);
         foreach (var queued in _queue)
         {
             listY += Theme.LineHeight;
@@ -97,10 +97,11 @@ public sealed class DataPanel : IPanel
         }
 
         Painter.Label("Dictionary", right, y, Theme.Text);
-        var valueWidth = rightWidth - 150 - 8 - 60 - 8;
+        const float setWidth = 96;
+        var valueWidth = rightWidth - 150 - 8 - setWidth - 8;
         Fields.Place(_key, new Rectangle(right, y + 24, 150, 28));
         Fields.Place(_value, new Rectangle(right + 158, y + 24, valueWidth, 28));
-        if (painter.Button("Set", new Rectangle(right + rightWidth - 60, y + 24, 60, 28), "Set value"))
+        if (painter.Button("Set value", new Rectangle(right + rightWidth - setWidth, y + 24, setWidth, 28)))
         {
             Guard("Set value", () =>
             {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmark.Demo.Gui;
 using Quillmark.Engine;
 using Quillmark.Mobile;
@@ -24,6 +23,7 @@ public sealed class MobilePanel : IPanel
     private readonly LogFeed _log;
     private readonly StoreBuild _build;
     private readonly IReadOnlyList<string> _restartArguments;
+    private readonly Action<IReadOnlyList<string>> _restart;
     private readonly PaymentSheetView _sheet;
     private readonly BrowserView _browser;
     private readonly MobileSdk _sdk = QuillmarkMobile.Instance;
@@ -35,14 +35,25 @@ public sealed class MobilePanel : IPanel
     private Color _lastResultColor = Theme.Muted;
     private string? _openCheckout;
 
+    // The Aptoide billing parks price queries and refuses checkouts until the AppCoins service has answered its start.
+    private string? _billingStarting;
+
     /// <summary>The portal id of the player the Aptoide build names in its settings, having no sign-in of its own.</summary>
     public const string AptoidePortalSocialId = "7001";
 
     /// <summary>The user id the Aptoide build names in its settings.</summary>
     public const string AptoideUserSocialId = "aria-7001";
 
-    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments, PaymentSheetView sheet, BrowserView browser)
+    /// <param name="standIns">The stand-in services and stores.</param>
+    /// <param name="log">The log pane.</param>
+    /// <param name="build">The store build of this run.</param>
+    /// <param name="restartArguments">The command line of a restart, without the store.</param>
+    /// <param name="sheet">The app stores' payment sheet.</param>
+    /// <param name="browser">The browser view of the web store.</param>
+    /// <param name="restart">Starts the game again with a command line and closes this one.</param>
+    public MobilePanel(StandIns standIns, LogFeed log, StoreBuild build, IReadOnlyList<string> restartArguments, PaymentSheetView sheet, BrowserView browser, Action<IReadOnlyList<string>> restart)
     {
+        _restart = restart;
         _browser = browser;
         _standIns = standIns;
         _log = log;
@@ -57,17 +68,22 @@ public sealed class MobilePanel : IPanel
 
         if (build == StoreBuild.Samsung)
         {
-            standIns.GalaxyStore.PaymentSheet = payment => _sheet.Show("Galaxy Store", payment.Sku, payment.Pay, payment.Cancel);
+            standIns.GalaxyStore.PaymentSheet = payment => _sheet.Show("Galaxy Store", payment.Sku, PriceOf(payment.Sku), payment.Pay, payment.Cancel);
         }
 
         if (build == StoreBuild.Aptoide)
         {
             AppCoinsAdapter.Register(standIns.AppCoins);
-            standIns.AppCoins.PaymentSheet = payment => _sheet.Show("AppCoins", payment.Sku, payment.Pay, payment.Cancel);
+            standIns.AppCoins.PaymentSheet = payment => _sheet.Show("AppCoins", payment.Sku, PriceOf(payment.Sku), payment.Pay, payment.Cancel);
         }
 
         _sdk.Log += OnLog;
         Initialize();
+        if (build == StoreBuild.Aptoide)
+        {
+            StartAptoideBilling();
+        }
+
         if (Unsupported(build, MobileOperation.GuestSignIn) is null)
         {
             _sdk.GetLoggedInUser(user =>
@@ -121,6 +137,7 @@ public sealed class MobilePanel : IPanel
         {
             _sdk.GetPrices(_packs, result =>
             {
+                BillingAnswered();
                 _prices = result.Prices ?? [];
                 _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
                     ? "[mobile] Prices: " + string.Join(", ", _prices.Select(p => $"{p.Id} {p.FormattedPrice}"))
@@ -132,7 +149,11 @@ public sealed class MobilePanel : IPanel
         {
             // A new Initialize forgets the billing; its next use creates it again, which settles pending purchases.
             Initialize();
-            _sdk.GetPrices(_packs, result => _log.Add(Theme.Info, $"[mobile] Billing restarted; prices {(result.IsSuccess ? "read" : "failed: " + result.ErrorCode)}"));
+            _sdk.GetPrices(_packs, result =>
+            {
+                BillingAnswered();
+                _log.Add(Theme.Info, $"[mobile] Billing restarted; prices {(result.IsSuccess ? "read" : "failed: " + result.ErrorCode)}");
+            });
         }
 
         if (painter.Button(row, "Rate the app", disabledReason: Unsupported(_build, MobileOperation.RateApp)))
@@ -161,7 +182,7 @@ public sealed class MobilePanel : IPanel
 
         Painter.Label("Packs", x, y + 4, Theme.Text, Theme.SmallFontSize);
         row = new ButtonRow(x, y + 26, width);
-        var busy = _openCheckout is null ? null : $"A checkout of {_openCheckout} is open: finish it first (or stop waiting for it).";
+        var busy = _openCheckout is not null ? $"A checkout of {_openCheckout} is open: finish it first (or stop waiting for it)." : _billingStarting;
         foreach (var (pack, priceId) in _packs)
         {
             var price = _prices.FirstOrDefault(p => p.Id == priceId)?.FormattedPrice;
@@ -211,7 +232,37 @@ public sealed class MobilePanel : IPanel
             }
         }
 
-        return row.Bottom + 12 - area.Y;
+        y = row.Bottom + 6;
+        y += Painter.Paragraph("Restart starts the game again as that build, with this run's options: this window closes, and its process waits for the new game, so that what ends with it (the X server of xvfb-run, a terminal's job) stays.", x, y, width, Theme.Muted);
+        return y + 12 - area.Y;
+    }
+
+    /// <summary>
+    /// Starts the Aptoide billing with the build, as the game would at start-up: a price query creates the billing,
+    /// which starts the AppCoins adapter and answers the query once the adapter has started. Until then Buy is off.
+    /// </summary>
+    private void StartAptoideBilling()
+    {
+        _billingStarting = "The AppCoins billing is starting: buying waits until it has answered the price query sent at start.";
+        _log.Add(Theme.Info, "[mobile] Starting the AppCoins billing (a price query at start)");
+        _sdk.GetPrices(_packs, result =>
+        {
+            BillingAnswered();
+            _prices = result.Prices ?? [];
+            _log.Add(result.IsSuccess ? Theme.Success : Theme.Error, result.IsSuccess
+                ? "[mobile] AppCoins billing started; prices: " + string.Join(", ", _prices.Select(p => $"{p.Id} {p.FormattedPrice}"))
+                : $"[mobile] AppCoins billing answered the start's price query with a failure: {result.Message?.TrimEnd()} ({result.ErrorCode})");
+        });
+    }
+
+    /// <summary>A price answer of the Aptoide billing comes only once it has started.</summary>
+    private void BillingAnswered() => _billingStarting = null;
+
+    private string PriceOf(string sku)
+    {
+        var pack = StandIns.Packs.FirstOrDefault(p => p.Sku == sku);
+        return _prices.FirstOrDefault(p => p.Id == pack.PriceId)?.FormattedPrice
+            ?? (pack.Sku is null ? string.Empty : "$" + (pack.Micros / 1_000_000m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void Buy(string pack, int priceId)
@@ -344,32 +395,17 @@ public sealed class MobilePanel : IPanel
 
     private void Restart(StoreBuild build)
     {
-        var arguments = new List<string>(_restartArguments) { "--store", build.ToString().ToLowerInvariant() };
         _log.Add(Theme.Info, $"[host] Restarting as the {build} build");
-        try
-        {
-            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(MobilePanel).Assembly.Location);
-            }
-
-            foreach (var argument in arguments)
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            Process.Start(start);
-            Application.Quit();
-        }
-        catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            _log.Add(Theme.Error, "[host] Restart failed: " + exception.Message);
-        }
+        _restart([.. _restartArguments, "--store", build.ToString().ToLowerInvariant()]);
     }
 
     private void OnLog(Log record)
     {
+        if (_billingStarting is not null && record.ErrorCode == ErrorCode.BillingInitialization && record.Message?.StartsWith("AptoideBilling. Initialize", StringComparison.Ordinal) == true)
+        {
+            _billingStarting = "The AppCoins billing did not start: " + record.Message.TrimEnd();
+        }
+
         var color = record.Type switch
         {
             LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert => Theme.Error,

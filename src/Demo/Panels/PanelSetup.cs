@@ -19,7 +19,7 @@ public static class PanelSetup
         game.Overlays.Add(sheet.Draw);
         game.ModalOpen = () => browser.IsOpen || sheet.IsOpen;
 
-        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments, sheet, browser));
+        game.AddPanel(new MobilePanel(standIns, game.Log, game.Options.Store, game.Options.Arguments, sheet, browser, game.Restart));
         var bank = BankPage.Start();
         game.Owned.Add(bank);
         var desktop = new DesktopPanel(standIns, game.Log, bank);

@@ -16,6 +16,9 @@ public enum ScriptStepKind
     /// <summary>Type text into the field being edited.</summary>
     Type,
 
+    /// <summary>Scroll the open tab until a named button or field shows.</summary>
+    Scroll,
+
     /// <summary>Wait until a new log line contains the text.</summary>
     Wait,
 

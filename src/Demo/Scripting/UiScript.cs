@@ -4,7 +4,7 @@ namespace Quillmark.Demo.Scripting;
 
 /// <summary>
 /// A list of UI actions replayed in the real window, one line each:
-/// <c>click NAME [Ns]</c>, <c>type TEXT</c>, <c>wait TEXT [Ns]</c> (a log line containing TEXT),
+/// <c>click NAME [Ns]</c>, <c>type TEXT</c>, <c>scroll NAME</c> (the open tab, until NAME shows), <c>wait TEXT [Ns]</c> (a log line containing TEXT),
 /// <c>screenshot FILE</c>, <c>frames N</c>. Blank lines and lines starting with '#' are skipped.
 /// A trailing "Ns" after a click or wait is its time limit in seconds (default 20), as in <c>wait Sent 2 events 45s</c>.
 /// </summary>
@@ -32,10 +32,11 @@ public static class UiScript
             {
                 "click" => WithLimit(ScriptStepKind.Click, rest, number),
                 "wait" => WithLimit(ScriptStepKind.Wait, rest, number),
-                "type" => new ScriptStep(ScriptStepKind.Type, rest, 0, number),
+                "type" => new ScriptStep(ScriptStepKind.Type, Required(rest, verb, number), 0, number),
+                "scroll" => new ScriptStep(ScriptStepKind.Scroll, Required(rest, verb, number), 0, number),
                 "screenshot" => new ScriptStep(ScriptStepKind.Screenshot, Required(rest, verb, number), 0, number),
                 "frames" => new ScriptStep(ScriptStepKind.Frames, Required(rest, verb, number), Count(rest, number), number),
-                _ => throw new FormatException($"Script line {number}: unknown action '{verb}'. Actions: click NAME, type TEXT, wait TEXT, screenshot FILE, frames N."),
+                _ => throw new FormatException($"Script line {number}: unknown action '{verb}'. Actions: click NAME, type TEXT, scroll NAME, wait TEXT, screenshot FILE, frames N."),
             });
         }
 

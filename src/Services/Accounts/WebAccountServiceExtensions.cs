@@ -40,7 +40,16 @@ public static class WebAccountServiceExtensions
                 return Results.Text("SessionSource and GameId are required", "text/plain", statusCode: StatusCodes.Status400BadRequest);
             }
 
-            var account = state.CreateAccount(gameId, source.GetString()!);
+            WebAccount account;
+            try
+            {
+                account = state.CreateAccount(gameId, source.GetString()!);
+            }
+            catch (InvalidOperationException exception)
+            {
+                return Results.Text(exception.Message, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+
             return StandInHttp.Json(new { uid = account.Uid, isNew = state.AnswerIsNew, token = account.AccessToken });
         });
 

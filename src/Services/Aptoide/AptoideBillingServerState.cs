@@ -67,8 +67,10 @@ public sealed class AptoideBillingServerState
     public IReadOnlyDictionary<string, AptoideTransaction> Transactions => _transactions;
 
     /// <summary>
-    /// Loads the ledger that an earlier run kept in <paramref name="filePath"/>, if any, and keeps every later change
-    /// there. A file that cannot be read is set aside (one warning line) and the ledger starts empty.
+    /// Loads the ledger kept in <paramref name="filePath"/>, if any, and keeps every later change there, shared with
+    /// any other process that keeps its ledger in the same file: each change merges in what the others added, so an
+    /// order granted by one is a duplicate for all. A file that cannot be read is set aside (one warning line) and
+    /// the ledger starts empty; entries that are not transactions are left out.
     /// </summary>
     /// <returns>This state.</returns>
     public AptoideBillingServerState KeepIn(string filePath)
@@ -76,21 +78,7 @@ public sealed class AptoideBillingServerState
         var file = new StandInStateFile<Snapshot>(filePath);
         if (file.Load() is { } snapshot)
         {
-            foreach (var transaction in snapshot.Transactions ?? [])
-            {
-                if (!string.IsNullOrEmpty(transaction?.TxId) && !string.IsNullOrEmpty(transaction.ProductId))
-                {
-                    _transactions[transaction.TxId] = transaction;
-                }
-            }
-
-            foreach (var granted in snapshot.GrantedPurchases ?? [])
-            {
-                if (!string.IsNullOrEmpty(granted))
-                {
-                    _grantedPurchases.TryAdd(granted, 0);
-                }
-            }
+            Merge(snapshot);
         }
 
         _file = file;
@@ -128,13 +116,27 @@ public sealed class AptoideBillingServerState
     internal string? ProductOfPrice(int priceId, bool united) =>
         (united ? _unitedPriceProducts : _priceProducts).TryGetValue(priceId, out var product) ? product : null;
 
-    internal void AddTransaction(AptoideTransaction transaction)
+    internal void AddTransaction(AptoideTransaction transaction) => Change(() =>
     {
         _transactions[transaction.TxId] = transaction;
-        Save();
-    }
+        return true;
+    });
 
-    internal bool TryGetTransaction(string txId, out AptoideTransaction? transaction) => _transactions.TryGetValue(txId, out transaction);
+    internal bool TryGetTransaction(string txId, out AptoideTransaction? transaction)
+    {
+        if (_transactions.TryGetValue(txId, out transaction))
+        {
+            return true;
+        }
+
+        // Another process on the same file may have started it.
+        if (_file?.Peek() is { } onDisk)
+        {
+            Merge(onDisk);
+        }
+
+        return _transactions.TryGetValue(txId, out transaction);
+    }
 
     internal bool TryForcedVerdict(out AptoideServerVerdict verdict) => _forcedVerdicts.TryDequeue(out verdict);
 
@@ -143,20 +145,55 @@ public sealed class AptoideBillingServerState
     /// A purchase is its order id with its token: the store numbers its orders afresh in every run, so a kept ledger
     /// must not take a new purchase of a reused order id for one granted before.
     /// </remarks>
-    internal bool Grant(string orderId, string? purchaseToken)
+    internal bool Grant(string orderId, string? purchaseToken) => Change(() => _grantedPurchases.TryAdd(orderId + " " + purchaseToken, 0));
+
+    /// <summary>
+    /// Runs a change of the ledger that returns whether it changed anything; with a file, under its lock, after
+    /// merging in what other processes added, and writes the ledger when it changed.
+    /// </summary>
+    private bool Change(Func<bool> change)
     {
-        if (!_grantedPurchases.TryAdd(orderId + " " + purchaseToken, 0))
+        if (_file is not { } file)
         {
-            return false;
+            return change();
         }
 
-        Save();
-        return true;
+        var changed = false;
+        file.Update(onDisk =>
+        {
+            if (onDisk is not null)
+            {
+                Merge(onDisk);
+            }
+
+            changed = change();
+            return changed
+                ? new Snapshot(
+                    [.. _transactions.Values.OrderBy(transaction => transaction.TxId, StringComparer.Ordinal)],
+                    [.. _grantedPurchases.Keys.Order(StringComparer.Ordinal)])
+                : null;
+        });
+        return changed;
     }
 
-    private void Save() => _file?.Save(() => new Snapshot(
-        [.. _transactions.Values.OrderBy(transaction => transaction.TxId, StringComparer.Ordinal)],
-        [.. _grantedPurchases.Keys.Order(StringComparer.Ordinal)]));
+    private void Merge(Snapshot snapshot)
+    {
+        foreach (var transaction in snapshot.Transactions ?? [])
+        {
+            if (!string.IsNullOrEmpty(transaction?.TxId) && !string.IsNullOrEmpty(transaction.ProductId))
+            {
+                _transactions.TryAdd(transaction.TxId, transaction);
+            }
+        }
 
-    internal sealed record Snapshot(IReadOnlyList<AptoideTransaction>? Transactions, IReadOnlyList<string>? GrantedPurchases);
+        foreach (var granted in snapshot.GrantedPurchases ?? [])
+        {
+            if (!string.IsNullOrEmpty(granted))
+            {
+                _grantedPurchases.TryAdd(granted, 0);
+            }
+        }
+    }
+
+    internal sealed record Snapshot(IReadOnlyList<AptoideTransaction?>? Transactions, IReadOnlyList<string?>? GrantedPurchases);
 }

@@ -19,6 +19,29 @@ public static class StandInStateFolder
     /// <summary>The file of the Aptoide billing server's ledger.</summary>
     public const string AptoideBillingFile = "aptoide-billing.json";
 
+    /// <summary>Why <paramref name="folder"/> cannot keep the state (a file, not creatable, not writable), or null when it can.</summary>
+    public static string? Unusable(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (File.Exists(folder))
+        {
+            return $"The state folder '{folder}' is a file; it needs a folder.";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The state folder '{folder}' cannot be used: {exception.Message.ReplaceLineEndings(" ").Trim()}";
+        }
+    }
+
     /// <summary>
     /// Loads what an earlier run kept in <paramref name="folder"/> into the given states and keeps their later
     /// changes there. The folder is created at the first save; a file that cannot be read is set aside with one

@@ -28,6 +28,9 @@ public sealed class SamsungBillingServerState
     private readonly Dictionary<int, string> _unitedPrices = [];
     private readonly Dictionary<string, SamsungTransaction> _transactions = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
+
+    // Transactions that a purchase settled when no store could be asked (a server run alone).
+    private readonly HashSet<string> _settled = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _verdicts = new(StringComparer.Ordinal);
     private readonly Queue<(int Status, string Body)> _startScripts = new();
     private readonly Queue<(int Status, string Body)> _callbackScripts = new();
@@ -37,7 +40,10 @@ public sealed class SamsungBillingServerState
     private StandInStateFile<Snapshot>? _file;
 
     /// <summary>Creates the state.</summary>
-    /// <param name="store">The store whose ledger the verification reads; null verifies nothing as paid.</param>
+    /// <param name="store">
+    /// The store whose ledger the verification reads; null (a server run alone) takes a new purchase id as the payment
+    /// of the user's oldest transaction that no purchase has settled.
+    /// </param>
     /// <param name="appKey">The app key that every request must carry; null accepts any.</param>
     public SamsungBillingServerState(SimulatedGalaxyStore? store = null, string? appKey = null)
     {
@@ -64,8 +70,10 @@ public sealed class SamsungBillingServerState
     public IReadOnlyCollection<string> VerifiedPurchases { get { lock (_gate) { return [.. _verified]; } } }
 
     /// <summary>
-    /// Loads the ledger that an earlier run kept in <paramref name="filePath"/>, if any, and keeps every later change
-    /// there. A file that cannot be read is set aside (one warning line) and the ledger starts empty.
+    /// Loads the ledger kept in <paramref name="filePath"/>, if any, and keeps every later change there, shared with
+    /// any other process that keeps its ledger in the same file: each change merges in what the others added, so a
+    /// purchase verified by one is a duplicate for all. A file that cannot be read is set aside (one warning line)
+    /// and the ledger starts empty; entries that are not transactions are left out.
     /// </summary>
     /// <returns>This state.</returns>
     public SamsungBillingServerState KeepIn(string filePath)
@@ -73,19 +81,7 @@ public sealed class SamsungBillingServerState
         var file = new StandInStateFile<Snapshot>(filePath);
         if (file.Load() is { } snapshot)
         {
-            lock (_gate)
-            {
-                foreach (var transaction in snapshot.Transactions ?? [])
-                {
-                    if (!string.IsNullOrEmpty(transaction?.TxId))
-                    {
-                        _transactions[transaction.TxId] = transaction;
-                    }
-                }
-
-                _verified.UnionWith((snapshot.Verified ?? []).Where(id => !string.IsNullOrEmpty(id)));
-                _nextTransaction = Math.Max(_nextTransaction, snapshot.NextTransaction);
-            }
+            Merge(snapshot);
         }
 
         _file = file;
@@ -112,19 +108,17 @@ public sealed class SamsungBillingServerState
 
     /// <summary>Records a transaction as if started earlier (a purchase left pending by an earlier session).</summary>
     /// <returns>The transaction id.</returns>
-    public string AddTransaction(string itemId, string userSocialId)
-    {
-        string txId;
-        lock (_gate)
+    public string AddTransaction(string itemId, string userSocialId) => Change(
+        () =>
         {
-            var transaction = new SamsungTransaction(NewTransactionId(), itemId, userSocialId, null, null);
-            _transactions[transaction.TxId] = transaction;
-            txId = transaction.TxId;
-        }
-
-        Save();
-        return txId;
-    }
+            lock (_gate)
+            {
+                var transaction = new SamsungTransaction(NewTransactionId(), itemId, userSocialId, null, null);
+                _transactions[transaction.TxId] = transaction;
+                return transaction.TxId;
+            }
+        },
+        _ => true);
 
     /// <summary>Answers the next start request with this status and body (queued: one per request).</summary>
     public void ScriptNextStart(int statusCode, string body = "")
@@ -182,37 +176,27 @@ public sealed class SamsungBillingServerState
         }
     }
 
-    internal SamsungTransaction? Start(int? priceId, int? unitedPriceId, string userSocialId)
-    {
-        SamsungTransaction transaction;
-        lock (_gate)
+    internal SamsungTransaction? Start(int? priceId, int? unitedPriceId, string userSocialId) => Change(
+        () =>
         {
-            string? itemId = null;
-            var found = (priceId is { } price && _prices.TryGetValue(price, out itemId))
-                || (unitedPriceId is { } united && _unitedPrices.TryGetValue(united, out itemId));
-            if (!found)
+            lock (_gate)
             {
-                return null;
+                string? itemId = null;
+                var found = (priceId is { } price && _prices.TryGetValue(price, out itemId))
+                    || (unitedPriceId is { } united && _unitedPrices.TryGetValue(united, out itemId));
+                if (!found)
+                {
+                    return null;
+                }
+
+                var transaction = new SamsungTransaction(NewTransactionId(), itemId!, userSocialId, priceId, unitedPriceId);
+                _transactions[transaction.TxId] = transaction;
+                return transaction;
             }
+        },
+        transaction => transaction is not null);
 
-            transaction = new SamsungTransaction(NewTransactionId(), itemId!, userSocialId, priceId, unitedPriceId);
-            _transactions[transaction.TxId] = transaction;
-        }
-
-        Save();
-        return transaction;
-    }
-
-    internal int Verdict(string purchaseId, string userSocialId)
-    {
-        var verdict = Decide(purchaseId, userSocialId);
-        if (verdict == Success)
-        {
-            Save();
-        }
-
-        return verdict;
-    }
+    internal int Verdict(string purchaseId, string userSocialId) => Change(() => Decide(purchaseId, userSocialId), verdict => verdict == Success);
 
     private int Decide(string purchaseId, string userSocialId)
     {
@@ -228,7 +212,12 @@ public sealed class SamsungBillingServerState
                 return Duplicate;
             }
 
-            if (Store?.FindPurchase(purchaseId) is not { } purchase)
+            if (Store is null)
+            {
+                return DecideWithoutStore(purchaseId, userSocialId);
+            }
+
+            if (Store.FindPurchase(purchaseId) is not { } purchase)
             {
                 return SamsungNotFound;
             }
@@ -245,16 +234,77 @@ public sealed class SamsungBillingServerState
         }
     }
 
-    // Never under the gate: the file's own gate is taken first, then the snapshot takes this one.
-    private void Save() => _file?.Save(() =>
+    /// <summary>
+    /// Alone, without the store in its process, the server cannot look a purchase up: it takes a purchase id it has
+    /// not verified before as the payment of the oldest transaction of the user that no purchase has settled yet,
+    /// and refuses one of a user without such a transaction (BillingNotFound). Under the gate.
+    /// </summary>
+    private int DecideWithoutStore(string purchaseId, string userSocialId)
+    {
+        var open = _transactions.Values.FirstOrDefault(transaction =>
+            string.Equals(transaction.UserSocialId, userSocialId, StringComparison.Ordinal) && !_settled.Contains(transaction.TxId));
+        if (open is null)
+        {
+            return BillingNotFound;
+        }
+
+        _settled.Add(open.TxId);
+        _verified.Add(purchaseId);
+        return Success;
+    }
+
+    /// <summary>
+    /// Runs a change of the ledger; with a file, under its lock, after merging in what other processes added, and
+    /// writes the ledger when <paramref name="changed"/> says the result changed it.
+    /// </summary>
+    private TResult Change<TResult>(Func<TResult> change, Func<TResult, bool> changed)
+    {
+        if (_file is not { } file)
+        {
+            return change();
+        }
+
+        var result = default(TResult)!;
+        file.Update(onDisk =>
+        {
+            if (onDisk is not null)
+            {
+                Merge(onDisk);
+            }
+
+            result = change();
+            if (!changed(result))
+            {
+                return null;
+            }
+
+            lock (_gate)
+            {
+                return new Snapshot(_nextTransaction, [.. _transactions.Values], [.. _verified.Order(StringComparer.Ordinal)], [.. _settled.Order(StringComparer.Ordinal)]);
+            }
+        });
+        return result;
+    }
+
+    private void Merge(Snapshot snapshot)
     {
         lock (_gate)
         {
-            return new Snapshot(_nextTransaction, [.. _transactions.Values], [.. _verified.Order(StringComparer.Ordinal)]);
+            foreach (var transaction in snapshot.Transactions ?? [])
+            {
+                if (!string.IsNullOrEmpty(transaction?.TxId))
+                {
+                    _transactions.TryAdd(transaction.TxId, transaction);
+                }
+            }
+
+            _verified.UnionWith((snapshot.Verified ?? []).Where(id => !string.IsNullOrEmpty(id))!);
+            _settled.UnionWith((snapshot.Settled ?? []).Where(id => !string.IsNullOrEmpty(id))!);
+            _nextTransaction = Math.Max(_nextTransaction, snapshot.NextTransaction);
         }
-    });
+    }
 
     private string NewTransactionId() => "tx-" + (++_nextTransaction).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
 
-    internal sealed record Snapshot(int NextTransaction, IReadOnlyList<SamsungTransaction>? Transactions, IReadOnlyList<string>? Verified);
+    internal sealed record Snapshot(int NextTransaction, IReadOnlyList<SamsungTransaction?>? Transactions, IReadOnlyList<string?>? Verified, IReadOnlyList<string?>? Settled = null);
 }
