@@ -18,11 +18,11 @@ namespace Quillmark.Engine;
 /// and two processes saving one store lose none of each other's keys. After a save the store holds what the file
 /// holds.</para>
 /// <para>The lock is the operating system's own (an advisory lock on the lock file on Linux, Android and Apple systems,
-/// the file opened without sharing on Windows): it holds when the host switches the runtime's file sharing off, it can be taken when the lock file belongs to another user and may only be read, and a
-/// save waits in the system for its turn, at most <see cref="LockLimit"/>. A store file that is a link is written
-/// where the link leads: the temporary file is made beside the file it leads to and renamed over that file, and the
-/// link stays as it is. A key or a value that holds a lone surrogate is refused when it is set, since the file's
-/// UTF-8 cannot hold it as it is.</para>
+/// the file opened without sharing on Windows): it holds when the host switches the runtime's file sharing off, it can
+/// be taken when the lock file belongs to another user and may only be read, and a save waits in the system for its
+/// turn, at most five seconds. A store file that is a link is written where the link leads: the temporary file is
+/// made beside the file it leads to and renamed over that file, and the link stays as it is. A key or a value that
+/// holds a lone surrogate is refused when it is set, since the file's UTF-8 cannot hold it as it is.</para>
 /// <para>A file that cannot be read as a store (not JSON, a value that is not a text) is never written over: it is
 /// renamed to "{name}.unreadable-{UTC time}-{tag}" beside the store, with a warning on the console log naming both,
 /// and the store starts empty. A file that the system cannot read (no permission, an I/O error) is left where it is:
