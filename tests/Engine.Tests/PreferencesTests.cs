@@ -7,6 +7,9 @@ public sealed class PreferencesTests : WorldTest
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmark-prefs-" + Guid.NewGuid().ToString("N"));
 
+    // Files a test made immutable, which must be made mutable again before the folder can go.
+    private readonly List<string> _immutable = [];
+
     public PreferencesTests()
     {
         Directory.CreateDirectory(_folder);
@@ -344,6 +347,7 @@ public sealed class PreferencesTests : WorldTest
         // The mode alone does not stop root: an immutable file refuses writing to every user.
         if (Environment.IsPrivilegedProcess)
         {
+            _immutable.Add(lockFile);
             Chattr("+i", lockFile);
         }
 
@@ -587,12 +591,9 @@ public sealed class PreferencesTests : WorldTest
 
     protected override void CleanUp()
     {
-        foreach (var file in Directory.GetFiles(_folder, "*.lock", SearchOption.AllDirectories))
+        foreach (var file in _immutable)
         {
-            if (Environment.IsPrivilegedProcess)
-            {
-                Chattr("-i", file);
-            }
+            Chattr("-i", file);
         }
 
         Preferences.TemporaryNames = Unique;
