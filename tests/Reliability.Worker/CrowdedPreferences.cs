@@ -9,9 +9,10 @@ namespace Quillmark.Reliability.Worker;
 /// after a failure so that every failure is counted; and "prefs-save {file} {key} {value}": one save of one key.
 /// </summary>
 /// <remarks>
-/// Each save of "prefs-crowd" loads the store afresh, checks that the user seeded before the run and this process's
-/// own last saved number are there ("lost ..." when not), stores its number with a payload and saves: "saved {n}
-/// {milliseconds}" after a save that returned, "failed {n} {message}" after one that threw. It ends with "done".
+/// The processes of "prefs-crowd" start saving together, once "{file}.go" exists. Each save loads the store afresh,
+/// checks that the user seeded before the run and this process's own last saved number are there ("lost ..." when
+/// not), stores its number with a payload and saves: "saved {n} {milliseconds}" after a save that returned, "failed
+/// {n} {message}" after one that threw. It ends with "done".
 /// "prefs-save" prints "saved" or "failed {message}".
 /// </remarks>
 internal static class CrowdedPreferences
@@ -24,6 +25,20 @@ internal static class CrowdedPreferences
         var output = Console.Out;
         output.WriteLine("ready");
         output.Flush();
+
+        // Every process starts saving at once, when the test has started them all and made "{file}.go".
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(file + ".go"))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                output.WriteLine("failed 0 no start signal");
+                return 1;
+            }
+
+            Thread.Sleep(1);
+        }
+
         var lastSaved = 0;
         for (var number = 1; number <= saves; number++)
         {

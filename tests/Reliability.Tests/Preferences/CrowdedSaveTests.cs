@@ -18,7 +18,7 @@ public sealed class CrowdedSaveTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     [InlineData(8, 200)]
-    [InlineData(32, 25)]
+    [InlineData(32, 50)]
     public void Processes_saving_back_to_back_with_the_runtime_locking_off_all_save_and_lose_no_key(int processes, int saves)
     {
         var figures = new Figures(output, "prefs.crowd." + processes.ToString(CultureInfo.InvariantCulture));
@@ -30,6 +30,7 @@ public sealed class CrowdedSaveTests(ITestOutputHelper output) : IDisposable
         List<IReadOnlyList<string>> lines;
         try
         {
+            File.WriteAllText(file + ".go", "");
             foreach (var worker in workers)
             {
                 worker.WaitForLines(saves + 1, TimeSpan.FromSeconds(180));
