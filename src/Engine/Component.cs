@@ -9,6 +9,12 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
 
+    // OnCreated has returned: from then on the enabled flag runs its hooks.
+    private bool _created;
+
+    // OnEnabled ran and no OnDisabled has answered it yet: only then is an OnDisabled due.
+    private bool _enabledHookRan;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
 
@@ -17,7 +23,8 @@ public abstract class Component
 
     /// <summary>
     /// Whether the component takes part in frames. Changing it runs <see cref="OnEnabled"/> or
-    /// <see cref="OnDisabled"/>, only when the value really changes.
+    /// <see cref="OnDisabled"/>, only when the value really changes; set during <see cref="OnCreated"/> it only
+    /// decides whether <see cref="OnEnabled"/> follows the creation hook.
     /// </summary>
     public bool Enabled
     {
@@ -30,18 +37,18 @@ public abstract class Component
             }
 
             _enabled = value;
-            if (!IsAlive)
+            if (!IsAlive || !_created)
             {
                 return;
             }
 
             if (value)
             {
-                OnEnabled();
+                RunEnabled();
             }
             else
             {
-                OnDisabled();
+                RunDisabled();
             }
         }
     }
@@ -63,8 +70,10 @@ public abstract class Component
         _owner?.Remove(this);
         World.Forget(this);
         var name = GetType().Name;
-        if (_enabled)
+        if (_enabledHookRan)
         {
+            // A component that never saw OnEnabled (one destroyed by its own creation hook) gets no OnDisabled.
+            _enabledHookRan = false;
             World.Guard(OnDisabled, name + ".OnDisabled");
         }
 
@@ -89,12 +98,19 @@ public abstract class Component
     {
     }
 
-    /// <summary>Runs when <see cref="Enabled"/> turns true, and after <see cref="OnCreated"/> for an enabled component.</summary>
+    /// <summary>
+    /// Runs when <see cref="Enabled"/> turns true, and after <see cref="OnCreated"/> for a component that is still
+    /// live and enabled when that hook returns.
+    /// </summary>
     protected virtual void OnEnabled()
     {
     }
 
-    /// <summary>Runs when <see cref="Enabled"/> turns false, and before destruction for an enabled component.</summary>
+    /// <summary>
+    /// Answers a run of <see cref="OnEnabled"/>: runs when <see cref="Enabled"/> turns false, and before the
+    /// destruction hook of a component that is enabled. A component whose <see cref="OnEnabled"/> never ran (one
+    /// destroyed or disabled by its own creation hook) gets none.
+    /// </summary>
     protected virtual void OnDisabled()
     {
     }
@@ -104,8 +120,8 @@ public abstract class Component
     {
     }
 
-    // Takes a component whose creation failed off again: no OnDisabled, as its enabling never completed, but the
-    // destruction hook, which releases whatever the creation hook set up before it threw.
+    // Takes a component whose creation failed off again: no OnDisabled, as its enabling never completed (an OnEnabled
+    // that threw counts as not run), but the destruction hook, which releases whatever the creation hook set up.
     internal void Discard()
     {
         if (!IsAlive)
@@ -128,13 +144,32 @@ public abstract class Component
     internal void InvokeCreate()
     {
         OnCreated();
+        _created = true;
         if (IsAlive && _enabled)
         {
-            OnEnabled();
+            RunEnabled();
         }
     }
 
     internal void InvokeStart() => OnStarted();
 
     internal void InvokeUpdate() => OnUpdate();
+
+    private void RunEnabled()
+    {
+        // Marked first, so that an OnEnabled that destroys or disables its own component is answered by OnDisabled.
+        _enabledHookRan = true;
+        OnEnabled();
+    }
+
+    private void RunDisabled()
+    {
+        if (!_enabledHookRan)
+        {
+            return;
+        }
+
+        _enabledHookRan = false;
+        OnDisabled();
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -18,6 +17,12 @@ namespace Quillmark.Engine;
 /// store or the new one, never half of one; a reader, in this process or another, finds a whole store at any moment;
 /// and two processes saving one store lose none of each other's keys. After a save the store holds what the file
 /// holds.</para>
+/// <para>The lock is the operating system's own (an advisory lock on the lock file on Linux, Android and Apple systems,
+/// the file opened without sharing on Windows): it holds when the host switches the runtime's file sharing off, it can
+/// be taken when the lock file belongs to another user and may only be read, and a save waits in the system for its
+/// turn, at most five seconds. A store file that is a link is written where the link leads: the temporary file is
+/// made beside the file it leads to and renamed over that file, and the link stays as it is. A key or a value that
+/// holds a lone surrogate is refused when it is set, since the file's UTF-8 cannot hold it as it is.</para>
 /// <para>A file that cannot be read as a store (not JSON, a value that is not a text) is never written over: it is
 /// renamed to "{name}.unreadable-{UTC time}-{tag}" beside the store, with a warning on the console log naming both,
 /// and the store starts empty. A file that the system cannot read (no permission, an I/O error) is left where it is:
@@ -119,13 +124,19 @@ public static class Preferences
     }
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> (saved at the next <see cref="Save"/>).</summary>
+    /// <exception cref="ArgumentException">
+    /// The key or the value holds a lone surrogate (half of a UTF-16 pair), which the store's file cannot hold as it
+    /// is; nothing is stored.
+    /// </exception>
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        value ??= string.Empty;
+        RefuseLoneSurrogate(key, "key", nameof(key));
+        RefuseLoneSurrogate(value, "value", nameof(value));
         EnsureLoaded();
         lock (_gate)
         {
-            value ??= string.Empty;
             _values[key] = value;
             _changes[key] = (value, ++_lastChange);
         }
@@ -203,10 +214,17 @@ public static class Preferences
 
             Array.Sort(changes, static (a, b) => a.Value.Number.CompareTo(b.Value.Number));
             Dictionary<string, string> merged;
-            using (AcquireLock(path))
+
+            // A store that is a link is written where the link leads, so that the link stays one.
+            var target = StoreFile.Resolve(path);
+            using (var held = AcquireLock(target))
             {
-                RemoveStaleTemporaries(path);
-                var onDisk = ReadUnderLock(path);
+                if (held.IsExclusive)
+                {
+                    RemoveStaleTemporaries(target);
+                }
+
+                var onDisk = ReadUnderLock(target);
                 merged = cleared ? EmptyStore() : onDisk;
                 foreach (var (key, (value, _)) in changes)
                 {
@@ -220,7 +238,7 @@ public static class Preferences
                     }
                 }
 
-                WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(merged, PreferencesJson.Options));
+                WriteAtomically(target, JsonSerializer.SerializeToUtf8Bytes(merged, PreferencesJson.Options));
             }
 
             lock (_gate)
@@ -247,6 +265,32 @@ public static class Preferences
     }
 
     private static string NewTemporaryName() => Guid.NewGuid().ToString("N");
+
+    // UTF-8 has no form for half a surrogate pair: written, it would become U+FFFD, and two keys that differ only there
+    // would become one, so memory and the file would disagree until the next load.
+    private static void RefuseLoneSurrogate(string text, string what, string parameter)
+    {
+        var span = text.AsSpan();
+        var at = 0;
+        while (true)
+        {
+            var next = span[at..].IndexOfAnyInRange('\uD800', '\uDFFF');
+            if (next < 0)
+            {
+                return;
+            }
+
+            at += next;
+            if (!char.IsHighSurrogate(span[at]) || at + 1 == span.Length || !char.IsLowSurrogate(span[at + 1]))
+            {
+                throw new ArgumentException(
+                    $"Preferences: the {what} holds a lone surrogate (U+{(int)span[at]:X4} at index {at}), which the store's file cannot hold as it is; nothing was stored.",
+                    parameter);
+            }
+
+            at += 2;
+        }
+    }
 
     // Under _gate.
     private static void Choose(string? path, Dictionary<string, string> values)
@@ -344,10 +388,12 @@ public static class Preferences
 
         // Not a store. Another process may be saving over it this very moment: look again under the lock, once that
         // save is done, before moving anything.
-        FileStream held;
+        StoreLock held;
+        string target;
         try
         {
-            held = AcquireLock(full);
+            target = StoreFile.Resolve(full);
+            held = AcquireLock(target);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -359,7 +405,7 @@ public static class Preferences
         {
             try
             {
-                return ReadUnderLock(full);
+                return ReadUnderLock(target);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
@@ -392,28 +438,8 @@ public static class Preferences
     // Keys are compared as written: a store never folds two keys that differ in case.
     private static Dictionary<string, string> EmptyStore() => new(StringComparer.Ordinal);
 
-    private static FileStream AcquireLock(string path)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            var held = TryAcquireLock(path);
-            if (held is not null)
-            {
-                return held;
-            }
-
-            if (watch.Elapsed > LockLimit)
-            {
-                throw new IOException($"Preferences: '{path}' stayed locked by another save for {LockLimit.TotalSeconds:0.#} s; not saved.");
-            }
-
-            Thread.Sleep(Random.Shared.Next(1, 10));
-        }
-    }
-
-    // The lock file, held by one process at a time, or null while another holds it.
-    private static FileStream? TryAcquireLock(string path)
+    // The lock file of the store at 'path' (its links resolved), held by one process at a time.
+    private static StoreLock AcquireLock(string path)
     {
         var directory = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
@@ -421,17 +447,11 @@ public static class Preferences
             Directory.CreateDirectory(directory);
         }
 
-        try
-        {
-            return new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
-        }
-        catch (IOException exception) when (StoreFile.IsSharingViolation(exception))
-        {
-            return null;
-        }
+        return StoreLock.Acquire(path + ".lock", LockLimit);
     }
 
-    // Under the lock file every save's temporary file is gone or is what a killed process left.
+    // Under an exclusive lock every save's temporary file is gone or is what a killed process left: its writer is
+    // known to be gone.
     private static void RemoveStaleTemporaries(string path)
     {
         var directory = System.IO.Path.GetDirectoryName(path);

@@ -83,6 +83,17 @@ internal static class StoreFile
         }
     }
 
+    /// <summary>
+    /// The file that <paramref name="path"/> stands for: the end of its chain of links, or the path itself when it is
+    /// no link (missing included). A save writes there, so that a link to the store stays a link.
+    /// </summary>
+    /// <exception cref="IOException">The links form a loop, or one of them cannot be read.</exception>
+    public static string Resolve(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget is null ? path : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+    }
+
     /// <summary>Renames <paramref name="temporary"/> over <paramref name="path"/> in one step.</summary>
     public static void Replace(string temporary, string path)
     {

@@ -44,6 +44,43 @@ public sealed class ComponentLifecycleTests : WorldTest
         Assert.Equal(journal, failed.Journal);
     }
 
+    public static TheoryData<string, string[], string[]> OwnHookCases => new()
+    {
+        // What a hook does to its own component, the hooks seen by the time AddComponent returns, then after a destroy.
+        { "created: destroy the object", ["created", "destroyed"], ["created", "destroyed"] },
+        { "created: destroy the component", ["created", "destroyed"], ["created", "destroyed"] },
+        { "created: disable", ["created"], ["created", "destroyed"] },
+        { "created: disable, enable", ["created", "enabled"], ["created", "enabled", "disabled", "destroyed"] },
+        { "enabled: destroy the object", ["created", "enabled", "disabled", "destroyed"], ["created", "enabled", "disabled", "destroyed"] },
+        { "enabled: disable", ["created", "enabled", "disabled"], ["created", "enabled", "disabled", "destroyed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnHookCases))]
+    public void A_component_gets_OnDisabled_only_after_its_OnEnabled_ran(string act, string[] added, string[] destroyed)
+    {
+        var root = World.CreateObject("root");
+        Action<Probe> what = act.Split(": ")[1] switch
+        {
+            "destroy the object" => probe => probe.Owner.Destroy(),
+            "destroy the component" => probe => probe.Destroy(),
+            "disable" => probe => probe.Enabled = false,
+            _ => probe =>
+            {
+                probe.Enabled = false;
+                probe.Enabled = true;
+            },
+        };
+        Probe.DoInNext = act.StartsWith("created", StringComparison.Ordinal) ? (what, null) : (null, what);
+
+        var probe = root.AddComponent<Probe>();
+
+        Assert.Equal(added.Select(hook => "probe:" + hook), probe.Journal);
+        root.Destroy();
+        Assert.Equal(destroyed.Select(hook => "probe:" + hook), probe.Journal);
+        Assert.False(probe.IsAlive);
+    }
+
     [Fact]
     public void Components_are_found_by_type_on_an_object_and_in_the_world()
     {

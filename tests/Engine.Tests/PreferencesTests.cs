@@ -7,6 +7,9 @@ public sealed class PreferencesTests : WorldTest
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmark-prefs-" + Guid.NewGuid().ToString("N"));
 
+    // Files a test made immutable, which must be made mutable again before the folder can go.
+    private readonly List<string> _immutable = [];
+
     public PreferencesTests()
     {
         Directory.CreateDirectory(_folder);
@@ -329,6 +332,206 @@ public sealed class PreferencesTests : WorldTest
     }
 
     [Fact]
+    public void A_lock_file_that_may_not_be_written_still_lets_a_save_take_the_lock()
+    {
+        // Another user's lock file is a matter of Unix modes; Windows enforces the sharing of its own files.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var old = SaveOldStore();
+        var lockFile = StorePath + ".lock";
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        // The mode alone does not stop root: an immutable file refuses writing to every user.
+        if (Environment.IsPrivilegedProcess)
+        {
+            _immutable.Add(lockFile);
+            Chattr("+i", lockFile);
+        }
+
+        if (!RefusesWriting(lockFile))
+        {
+            return;
+        }
+
+        Preferences.SetString("UserId", "new");
+        Preferences.Save();
+
+        Assert.NotEqual(old, File.ReadAllBytes(StorePath));
+        Assert.Equal("new", ReadFile(StorePath)["UserId"]);
+
+        // Still a lock: held by another open file, the save waits for it and gives up.
+        Preferences.LockLimit = TimeSpan.FromMilliseconds(200);
+        Preferences.SetString("UserId", "newer");
+        using (new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            Assert.Contains("locked", Assert.Throws<IOException>(Preferences.Save).Message, StringComparison.Ordinal);
+        }
+
+        Assert.Equal("new", ReadFile(StorePath)["UserId"]);
+    }
+
+    [Fact]
+    public void A_save_blocked_by_a_holder_goes_on_as_soon_as_the_holder_lets_go()
+    {
+        SaveOldStore();
+        Preferences.SetString("UserId", "after the holder");
+        Exception? failure = null;
+        var saver = new Thread(() => failure = Record.Exception(Preferences.Save));
+
+        using (new FileStream(StorePath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            saver.Start();
+            Assert.False(saver.Join(TimeSpan.FromMilliseconds(300)));
+        }
+
+        Assert.True(saver.Join(Bound));
+        Assert.Null(failure);
+        Assert.Equal("after the holder", ReadFile(StorePath)["UserId"]);
+    }
+
+    [Fact]
+    public void A_wait_given_up_is_taken_over_by_the_next_save_instead_of_left_blocked_beside_it()
+    {
+        // The blocking wait is the one of the advisory lock; threads are counted through /proc.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        SaveOldStore();
+        Preferences.LockLimit = TimeSpan.FromMilliseconds(100);
+        Preferences.SetString("UserId", "new");
+        int waitersDuring;
+        using (new FileStream(StorePath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var before = LockWaiters();
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Throws<IOException>(Preferences.Save);
+            }
+
+            waitersDuring = LockWaiters() - before;
+        }
+
+        Assert.Equal(1, waitersDuring);
+        Preferences.Save();
+        Assert.Equal("new", ReadFile(StorePath)["UserId"]);
+    }
+
+    public static TheoryData<string, string, string> LoneSurrogates => new()
+    {
+        { "a high surrogate ending the key", "k\\uD800", "v" },
+        { "a low surrogate in the key", "k\\uDC00x", "v" },
+        { "a pair in the wrong order in the key", "\\uDC00\\uD800", "v" },
+        { "a high surrogate ending the value", "k", "token\\uD801" },
+        { "a low surrogate opening the value", "k", "\\uDFFFtoken" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public void A_key_or_value_with_a_lone_surrogate_is_refused_when_it_is_set_and_nothing_changes(string shape, string key, string value)
+    {
+        key = System.Text.RegularExpressions.Regex.Unescape(key);
+        value = System.Text.RegularExpressions.Regex.Unescape(value);
+        var old = SaveOldStore();
+        Preferences.SetString(key.Length > 1 ? "k" : key, "before");
+        Preferences.Save();
+        old = File.ReadAllBytes(StorePath);
+
+        var failure = Assert.Throws<ArgumentException>(() => Preferences.SetString(key, value));
+
+        Assert.Equal(key == "k" ? "value" : "key", failure.ParamName);
+        Assert.Contains("lone surrogate", failure.Message, StringComparison.Ordinal);
+        Assert.False(Preferences.HasUnsavedChanges, shape);
+        Assert.Equal(key == "k" ? "before" : "", Preferences.GetString(key));
+        Application.Quit();
+        Assert.Equal(old, File.ReadAllBytes(StorePath));
+    }
+
+    [Fact]
+    public void Keys_that_differ_only_past_the_basic_plane_stay_apart_on_disk()
+    {
+        Preferences.UseFile(StorePath);
+        Preferences.SetString("k\U0001F600", "grin");
+        Preferences.SetString("k\U0001F601", "beam \U0001F601");
+        Preferences.Save();
+        Preferences.UseFile(StorePath);
+
+        Assert.Equal(("grin", "beam \U0001F601"), (Preferences.GetString("k\U0001F600"), Preferences.GetString("k\U0001F601")));
+        Assert.Equal(2, ReadFile(StorePath).Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_store_that_is_a_link_is_written_through_to_the_file_it_leads_to(int links)
+    {
+        // The real store in a folder of its own, reached through a chain of relative links.
+        var real = Path.Combine(_folder, "real", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, """{"kept":"from before"}""");
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        var next = real;
+        for (var i = links; i >= 1; i--)
+        {
+            var link = i == 1 ? StorePath : Path.Combine(_folder, "hop" + i, "preferences.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+            File.CreateSymbolicLink(link, Path.GetRelativePath(Path.GetDirectoryName(link)!, next));
+            next = link;
+        }
+
+        Preferences.UseFile(StorePath);
+        Preferences.SetString("new", "value");
+        Preferences.Save();
+
+        Assert.NotNull(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(new Dictionary<string, string> { ["kept"] = "from before", ["new"] = "value" }, ReadFile(real));
+        Assert.True(File.Exists(real + ".lock"));
+        Assert.False(File.Exists(StorePath + ".lock"));
+        Assert.Empty(Temporaries(real));
+        Assert.Empty(Temporaries(StorePath));
+        Preferences.UseFile(real);
+        Assert.Equal("value", Preferences.GetString("new"));
+    }
+
+    [Fact]
+    public void A_link_to_a_file_that_is_not_a_store_keeps_that_file_aside_and_stays_a_link()
+    {
+        var real = Path.Combine(_folder, "real", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(real, "{ not json");
+        File.CreateSymbolicLink(StorePath, real);
+
+        Preferences.UseFile(StorePath);
+        Preferences.SetString("k", "v");
+        Preferences.Save();
+
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(real)!, "preferences.json.unreadable-*"));
+        Assert.Equal("{ not json", File.ReadAllText(aside));
+        Assert.Equal(real, new FileInfo(StorePath).ResolveLinkTarget(returnFinalTarget: true)!.FullName);
+        Assert.Equal("v", ReadFile(real)["k"]);
+    }
+
+    [Fact]
+    public void A_link_that_leads_nowhere_gets_its_store_where_it_leads()
+    {
+        var real = Path.Combine(_folder, "preferences-real.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.CreateSymbolicLink(StorePath, real);
+
+        Preferences.UseFile(StorePath);
+        Preferences.SetString("k", "v");
+        Preferences.Save();
+
+        Assert.NotNull(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal("v", ReadFile(real)["k"]);
+    }
+
+    [Fact]
     public void A_save_removes_the_temporary_files_that_killed_saves_left_and_nothing_else()
     {
         SaveOldStore();
@@ -388,12 +591,46 @@ public sealed class PreferencesTests : WorldTest
 
     protected override void CleanUp()
     {
+        foreach (var file in _immutable)
+        {
+            Chattr("-i", file);
+        }
+
         Preferences.TemporaryNames = Unique;
         Preferences.LockLimit = TimeSpan.FromSeconds(5);
         Directory.Delete(_folder, recursive: true);
     }
 
     private static string Unique() => Guid.NewGuid().ToString("N");
+
+    private static void Chattr(string change, string path)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true })!;
+            process.WaitForExit(10_000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No chattr here: the test finds the file still writable and has nothing to show.
+        }
+    }
+
+    private static bool RefusesWriting(string path)
+    {
+        try
+        {
+            new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite).Dispose();
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static int LockWaiters() =>
+        Directory.GetDirectories("/proc/self/task").Count(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith("prefs lock wait", StringComparison.Ordinal));
 
     private static Dictionary<string, string> ReadFile(string path) => JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))!;
 

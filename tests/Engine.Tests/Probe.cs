@@ -3,8 +3,14 @@ namespace Quillmark.Engine.Tests;
 /// <summary>A component that records its hooks into a shared journal, and can be told to throw from one.</summary>
 internal class Probe : Component
 {
+    private readonly Action<Probe>? _doInCreated;
+    private Action<Probe>? _doInEnabled;
+
     /// <summary>The hook that the next probe created throws from, for hooks that run before a test can reach it.</summary>
     public static string? ThrowInNext { get; set; }
+
+    /// <summary>What the next probe created does in its creation hook and in its first enabling hook.</summary>
+    public static (Action<Probe>? Created, Action<Probe>? Enabled) DoInNext { get; set; }
 
     /// <summary>The probe created last, also one whose addition failed.</summary>
     public static Probe? LastCreated { get; private set; }
@@ -13,6 +19,9 @@ internal class Probe : Component
     {
         ThrowIn = ThrowInNext;
         ThrowInNext = null;
+        _doInCreated = DoInNext.Created;
+        _doInEnabled = DoInNext.Enabled;
+        DoInNext = default;
         LastCreated = this;
     }
 
@@ -51,7 +60,11 @@ internal class Probe : Component
         Messages.Add("int " + value);
     }
 
-    protected override void OnCreated() => Note("created");
+    protected override void OnCreated()
+    {
+        Note("created");
+        _doInCreated?.Invoke(this);
+    }
 
     protected override void OnStarted() => Note("started");
 
@@ -62,7 +75,13 @@ internal class Probe : Component
         OnEachUpdate?.Invoke();
     }
 
-    protected override void OnEnabled() => Note("enabled");
+    protected override void OnEnabled()
+    {
+        Note("enabled");
+        var once = _doInEnabled;
+        _doInEnabled = null;
+        once?.Invoke(this);
+    }
 
     protected override void OnDisabled() => Note("disabled");
 

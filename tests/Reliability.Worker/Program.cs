@@ -13,7 +13,8 @@ namespace Quillmark.Reliability.Worker;
 /// transaction, and prints each unit's id after <see cref="DataContext.Commit"/> has returned.
 /// "prefs {file}": saves the preferences store again and again, each generation with a number and a payload that
 /// repeats it, and prints each generation's number after <see cref="Preferences.Save"/> has returned.
-/// Both print "ready" first.
+/// "prefs-shared", "prefs-crowd" and "prefs-save": see <see cref="SharedPreferences"/> and
+/// <see cref="CrowdedPreferences"/>. All print "ready" first.
 /// </remarks>
 internal static class Program
 {
@@ -27,6 +28,16 @@ internal static class Program
         if (args.Length >= 4 && args[0] == "prefs-shared")
         {
             return SharedPreferences.Run(args);
+        }
+
+        if (args.Length >= 4 && args[0] == "prefs-crowd")
+        {
+            return CrowdedPreferences.Run(args);
+        }
+
+        if (args.Length >= 4 && args[0] == "prefs-save")
+        {
+            return CrowdedPreferences.SaveOnce(args);
         }
 
         if (args.Length >= 6 && args[0] == "fill")
@@ -44,7 +55,7 @@ internal static class Program
             return LauncherMode.Run(args);
         }
 
-        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
+        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file> | prefs-crowd <file> <name> <saves> | prefs-save <file> <key> <value> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
         return 2;
     }
 

@@ -1,6 +1,5 @@
 using MessagePack;
 using MessagePack.Formatters;
-using MessagePack.Internal;
 using Quillmark.GameFragments.Host;
 
 namespace Quillmark.GameFragments.Formatters;
@@ -86,7 +85,7 @@ public sealed class AllianceBossActivitiesDataShortFormatter : IMessagePackForma
             long maxDamage = 0;
             for (var i = 0; i < count; i++)
             {
-                var key = CodeGenHelpers.ReadStringSpan(ref reader);
+                var key = reader.ReadKey();
                 switch (key.Length == 1 ? key[0] : 0)
                 {
                     case (byte)'d':

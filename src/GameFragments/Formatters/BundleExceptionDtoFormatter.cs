@@ -1,6 +1,5 @@
 using MessagePack;
 using MessagePack.Formatters;
-using MessagePack.Internal;
 using Quillmark.GameFragments.Host;
 
 namespace Quillmark.GameFragments.Formatters;
@@ -123,7 +122,7 @@ public sealed class BundleExceptionDtoFormatter : IMessagePackFormatter<BundleEx
             string? httpVersion = null;
             for (var i = 0; i < count; i++)
             {
-                var key = CodeGenHelpers.ReadStringSpan(ref reader);
+                var key = reader.ReadKey();
                 switch (key.Length == 1 ? key[0] : 0)
                 {
                     case (byte)'i':

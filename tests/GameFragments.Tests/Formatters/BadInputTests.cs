@@ -35,6 +35,12 @@ public sealed class BadInputTests
         { "text for the response code", typeof(BundleExceptionDto), Pack.ToHex(Pack.Build(w => w.Map(1).Str("c").Str("404"))) },
         { "id beyond 64 bits", typeof(BundleExceptionDto), Pack.ToHex(Pack.Build(w => w.Map(1).Str("i").UInt(ulong.MaxValue))) },
         { "integer key", typeof(BundleExceptionDto), Pack.ToHex(Pack.Build(w => w.Map(1).Int(1).Int(5))) },
+        { "nil key", typeof(BundleExceptionDto), "81 c0 a1 78" },
+        { "nil key", typeof(AllianceBossActivitiesDataShort), "81 c0 a1 78" },
+        { "nil key", typeof(LogRecordBundlesType), "81 c0 a1 78" },
+        { "nil key", typeof(UserAvatarId), "81 c0 a1 78" },
+        { "nil key after a known one", typeof(BundleExceptionDto), "82 a1 69 05 c0 a1 78" },
+        { "nil key before a known one", typeof(AllianceBossActivitiesDataShort), "82 c0 02 a1 64 02" },
         { "array for the map", typeof(BundleExceptionDto), Pack.ToHex(Pack.Build(w => w.Array(1).Int(5))) },
         { "boolean for the map", typeof(AllianceBossActivitiesDataShort), "c3" },
         { "difficulty beyond 32 bits", typeof(AllianceBossActivitiesDataShort), Pack.ToHex(Pack.Build(w => w.Map(1).Str("d").Int(1L << 40))) },
@@ -62,6 +68,19 @@ public sealed class BadInputTests
         _ = name;
         var bytes = Pack.FromHex(hex);
         Assert.Throws<MessagePackSerializationException>(() => MessagePackSerializer.Deserialize(type, bytes, Pack.Ours));
+    }
+
+    [Theory]
+    [InlineData("81 c0 a1 78")]
+    [InlineData("82 a1 64 02 c0 a1 78")]
+    public void A_nil_map_key_fails_as_it_does_through_the_library_own_reader(string hex)
+    {
+        var bytes = Pack.FromHex(hex);
+
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(bytes, Pack.Standard));
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(bytes, Pack.Ours));
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackSerializer.Deserialize<BundleExceptionDto>(bytes, Pack.Standard));
+        Assert.Throws<MessagePackSerializationException>(() => MessagePackSerializer.Deserialize<BundleExceptionDto>(bytes, Pack.Ours));
     }
 
     [Fact]

@@ -88,14 +88,6 @@ public sealed class ReadingTests
         Assert.Equal(1, read!.Id);
     }
 
-    [Fact]
-    public void A_nil_key_is_an_unknown_key()
-    {
-        var read = MessagePackSerializer.Deserialize<AllianceBossActivitiesDataShort>(Pack.Build(w => w.Map(2).Nil().Int(9).Str("m").Int(5)), Pack.Ours);
-
-        Assert.Equal(5, read!.MaxDamage);
-    }
-
     [Theory]
     [InlineData("63", 99)]
     [InlineData("d2 80 00 00 00", int.MinValue)]

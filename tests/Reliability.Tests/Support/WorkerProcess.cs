@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Quillmark.Reliability.Tests.Support;
 
@@ -34,15 +35,29 @@ public sealed class WorkerProcess : IDisposable
     public IReadOnlyList<string> Lines => [.. _lines];
 
     /// <summary>Starts the worker and waits until it has printed "ready".</summary>
-    public static WorkerProcess Start(params string[] args)
+    public static WorkerProcess Start(params string[] args) => Start(new WorkerOptions(), args);
+
+    /// <summary>
+    /// Starts the worker with the environment variables and as the user of <paramref name="options"/>, and waits
+    /// until it has printed "ready".
+    /// </summary>
+    public static WorkerProcess Start(WorkerOptions options, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(options.RunAs is null ? "dotnet" : "setpriv")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = false,
         };
+        if (options.RunAs is { } user)
+        {
+            foreach (var argument in new[] { "--reuid=" + user.ToString(CultureInfo.InvariantCulture), "--regid=" + user.ToString(CultureInfo.InvariantCulture), "--clear-groups", "dotnet" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+
         start.ArgumentList.Add(DllPath);
         foreach (var argument in args)
         {
@@ -52,6 +67,10 @@ public sealed class WorkerProcess : IDisposable
         // The worker needs neither the first-run banner nor telemetry of the SDK.
         start.Environment["DOTNET_NOLOGO"] = "1";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in options.Environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
 
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var worker = new WorkerProcess(process);
@@ -152,3 +171,6 @@ public sealed class WorkerProcess : IDisposable
         _ready.Dispose();
     }
 }
+
+/// <summary>How a worker is started: extra environment variables, and the numeric user (and group) it runs as.</summary>
+public sealed record WorkerOptions(IReadOnlyDictionary<string, string>? Environment = null, int? RunAs = null);
