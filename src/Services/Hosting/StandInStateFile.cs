@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Quillmark.Engine;
@@ -51,9 +50,13 @@ internal sealed class StandInStateFile<T>
         {
             try
             {
-                using (AcquireLock())
+                using (var held = AcquireLock())
                 {
-                    RemoveStaleTemporaries();
+                    if (held.IsExclusive)
+                    {
+                        RemoveStaleTemporaries();
+                    }
+
                     return ReadUnderLock(out _);
                 }
             }
@@ -93,7 +96,7 @@ internal sealed class StandInStateFile<T>
         ArgumentNullException.ThrowIfNull(change);
         lock (_gate)
         {
-            FileStream held;
+            StoreLock held;
             try
             {
                 held = AcquireLock();
@@ -107,7 +110,12 @@ internal sealed class StandInStateFile<T>
 
             using (held)
             {
-                RemoveStaleTemporaries();
+                // Where the file system keeps no locks, another process may be writing its temporary file now.
+                if (held.IsExclusive)
+                {
+                    RemoveStaleTemporaries();
+                }
+
                 T? onDisk;
                 bool readable;
                 try
@@ -197,22 +205,12 @@ internal sealed class StandInStateFile<T>
         return null;
     }
 
-    private FileStream AcquireLock()
+    // The engine's store lock: the system's own advisory lock, which holds whatever the runtime's file-sharing switch
+    // says, waits in the system instead of polling, and can be taken through a lock file another user left.
+    private StoreLock AcquireLock()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                return new FileStream(Path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
-            }
-            catch (IOException exception) when (exception is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(Path + ".lock") && watch.Elapsed < LockLimit)
-            {
-                // Another process holds it for the few milliseconds of its change.
-                Thread.Sleep(Random.Shared.Next(1, 10));
-            }
-        }
+        return StoreLock.Acquire(Path + ".lock", LockLimit);
     }
 
     /// <summary>Under the lock every temporary file of this store is one that a killed process left.</summary>
