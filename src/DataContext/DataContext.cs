@@ -16,7 +16,9 @@ namespace Quillmark.Data;
 /// rolled back when the context is closed or disposed.
 /// </para>
 /// <para>
-/// A context is used by one thread at a time and takes no locks. Separate contexts hold separate connections;
+/// A context is used by one thread at a time (it may move from thread to thread between calls). A call made while
+/// another thread is inside the context does not wait: it fails at once with an <see cref="InvalidOperationException"/>,
+/// so a caller's threading mistake never reaches SQLite's handles. Separate contexts hold separate connections;
 /// a statement that finds the database busy or locked pauses on the calling thread and tries again, for up
 /// to 30 seconds, before it fails with a <see cref="DatabaseException"/>.
 /// </para>
@@ -25,6 +27,7 @@ public sealed class DataContext : IDisposable
 {
     private readonly string _connectionString;
     private readonly BusyRetryPolicy _busy;
+    private readonly ThreadGate _gate = new();
 
     /// <summary>Creates a context; nothing is opened until the first statement or transaction needs it.</summary>
     /// <param name="connectionString">The connection string naming the database file.</param>
@@ -143,6 +146,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Execute(out int rowsUpdated)
     {
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -175,6 +179,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public FieldValue? Read()
     {
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -268,6 +273,7 @@ public sealed class DataContext : IDisposable
     {
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(readItem);
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -300,6 +306,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext BeginTransaction()
     {
+        using var held = _gate.Hold();
         Idle();
         if (Transaction is not null)
         {
@@ -307,7 +314,7 @@ public sealed class DataContext : IDisposable
         }
 
         var connection = OpenConnection();
-        _busy.Run(connection.Database, "BEGIN IMMEDIATE"u8);
+        _busy.Run(connection.Handle, "BEGIN IMMEDIATE"u8);
         Transaction = new DataTransaction(connection);
         return this;
     }
@@ -323,12 +330,13 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Commit()
     {
+        using var held = _gate.Hold();
         Idle();
         var transaction = Transaction ?? throw new InvalidOperationException("There is no open transaction to commit.");
         EnsureTransactionUsable();
         try
         {
-            _busy.Run(transaction.Connection.Database, "COMMIT"u8);
+            _busy.Run(transaction.Connection.Handle, "COMMIT"u8);
         }
         catch (DatabaseException e)
         {
@@ -348,6 +356,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public void EnsureConnectionOpened()
     {
+        using var held = _gate.Hold();
         Idle();
         OpenConnection();
     }
@@ -359,6 +368,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
     public void Close()
     {
+        using var held = _gate.Hold();
         if (Command is { IsReading: true })
         {
             throw new InvalidOperationException("The context cannot be closed while a row reader is running.");
@@ -383,7 +393,7 @@ public sealed class DataContext : IDisposable
 
     private DataConnection OpenConnection()
     {
-        var connection = Connection ??= new DataConnection(_connectionString);
+        var connection = Connection ??= new DataConnection(_connectionString, _gate);
         if (!connection.IsOpen)
         {
             connection.Open(_busy);
@@ -432,7 +442,7 @@ public sealed class DataContext : IDisposable
     {
         if (Transaction is { RolledBackBy: null } transaction
             && transaction.Connection.IsOpen
-            && raw.sqlite3_get_autocommit(transaction.Connection.Database) != 0)
+            && SqliteNative.IsAutocommit(transaction.Connection.Handle))
         {
             transaction.RolledBackBy = failure;
         }
@@ -468,9 +478,9 @@ public sealed class DataContext : IDisposable
     {
         // SQLite ends a transaction by itself after some errors; rolling back then would only fail.
         var connection = transaction.Connection;
-        if (connection.IsOpen && raw.sqlite3_get_autocommit(connection.Database) == 0)
+        if (connection.IsOpen && !SqliteNative.IsAutocommit(connection.Handle))
         {
-            _busy.Run(connection.Database, "ROLLBACK"u8);
+            _busy.Run(connection.Handle, "ROLLBACK"u8);
         }
     }
 }
