@@ -63,6 +63,9 @@ public sealed class DataCommand
     /// </summary>
     internal Exception? IgnoredFailure { get; private set; }
 
+    /// <summary>The bytes of the buffers kept from one statement to the next.</summary>
+    internal int KeptBufferBytes => _sqlScratch.Capacity + _textScratch.Capacity + _sql.Length;
+
     /// <summary>Whether a row cursor is open: a row reader is running.</summary>
     internal bool IsReading => _cursor.IsOpen;
 

@@ -14,6 +14,9 @@ internal sealed class Utf8Scratch
 
     private byte[] _buffer = new byte[256];
 
+    /// <summary>The size of the kept buffer.</summary>
+    public int Capacity => _buffer.Length;
+
     /// <summary>
     /// The UTF-8 bytes of <paramref name="text"/> followed by a zero byte: in the kept buffer when they fit, otherwise
     /// in a new array of exactly their size, which the caller drops after the statement.
