@@ -34,6 +34,11 @@ internal static class Program
             return FillWorker.Run(args);
         }
 
+        if (args.Length >= 3 && args[0] == "shared-context")
+        {
+            return SharedContextWorker.Run(args);
+        }
+
         if (args.Length >= 2 && args[0] == "prefs")
         {
             return Prefs(args[1]);
@@ -44,7 +49,7 @@ internal static class Program
             return LauncherMode.Run(args);
         }
 
-        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
+        Console.Error.WriteLine("usage: units <database> <firstId> | shared-context <database> <milliseconds> | prefs <file> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
         return 2;
     }
 
