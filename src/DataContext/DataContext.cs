@@ -129,9 +129,9 @@ public sealed class DataContext : IDisposable
 
     /// <summary>Runs the statement text as a non-query: every statement of it is stepped once, in order.</summary>
     /// <returns>This context.</returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Execute() => Execute(out _);
 
@@ -140,9 +140,9 @@ public sealed class DataContext : IDisposable
     /// The sum of SQLite's change count after each statement without result columns; 0 when there is none.
     /// </param>
     /// <returns>This context.</returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Execute(out int rowsUpdated)
     {
@@ -171,11 +171,11 @@ public sealed class DataContext : IDisposable
     /// The value (<see cref="FieldValue.Null"/> for NULL); null when the statement produced no row or the text
     /// has no statement with result columns.
     /// </returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
     /// <exception cref="OverflowException">The value lies outside its column kind's range.</exception>
     /// <exception cref="FormatException">A date-time or identifier column holds an unreadable text.</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public FieldValue? Read()
     {
@@ -211,9 +211,10 @@ public sealed class DataContext : IDisposable
     /// <returns>The value; for a text, a byte array or an optional, none when the statement produced no row.</returns>
     /// <exception cref="InvalidCastException">The value is NULL or of another kind than T.</exception>
     /// <exception cref="InvalidOperationException">
-    /// T is a value kind and the statement produced no row; or a row reader of this context is running.
+    /// T is a value kind and the statement produced no row; or a row reader of this context is running; or another thread
+    /// is inside the context.
     /// </exception>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public T? Read<T>()
@@ -244,10 +245,10 @@ public sealed class DataContext : IDisposable
     /// </param>
     /// <returns>A new list of the items, in row order.</returns>
     /// <exception cref="ArgumentException">
-    /// "Empty SQL statement"; or two result columns have the same name, ignoring letter case.
+    /// "Empty SQL statement"; the text holds a NUL character; or two result columns have the same name, ignoring letter case.
     /// </exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is already running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is already running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public List<T> ReadAll<T>(Func<DataRecord, T> readItem)
     {
@@ -263,10 +264,10 @@ public sealed class DataContext : IDisposable
     /// <param name="readItem">The row reader, as for <see cref="ReadAll{T}(Func{DataRecord, T})"/>.</param>
     /// <returns>This context.</returns>
     /// <exception cref="ArgumentException">
-    /// "Empty SQL statement"; or two result columns have the same name, ignoring letter case.
+    /// "Empty SQL statement"; the text holds a NUL character; or two result columns have the same name, ignoring letter case.
     /// </exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is already running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is already running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext ReadAll<TCollection, TValue>(TCollection collection, Func<DataRecord, TValue> readItem)
         where TCollection : ICollection<TValue>
@@ -300,7 +301,8 @@ public sealed class DataContext : IDisposable
     /// <summary>Opens the connection if needed and begins a transaction with "BEGIN IMMEDIATE", taking the write lock.</summary>
     /// <returns>This context.</returns>
     /// <exception cref="InvalidOperationException">
-    /// "Transaction already exists": a transaction is open (it is left untouched); or a row reader is running.
+    /// "Transaction already exists": a transaction is open (it is left untouched); or a row reader is running; or another
+    /// thread is inside the context.
     /// </exception>
     /// <exception cref="DatabaseException">Opening failed, or the database stayed busy past the limit.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
@@ -321,7 +323,7 @@ public sealed class DataContext : IDisposable
 
     /// <summary>Commits the open transaction and forgets it.</summary>
     /// <returns>This context.</returns>
-    /// <exception cref="InvalidOperationException">No transaction is open (nothing changes); or a row reader is running.</exception>
+    /// <exception cref="InvalidOperationException">No transaction is open (nothing changes); or a row reader is running; or another thread is inside the context.</exception>
     /// <exception cref="DatabaseException">
     /// "COMMIT" failed: the transaction stays open and may be committed again, unless SQLite rolled it back (then
     /// <see cref="DataTransaction.IsRolledBack"/> is true). Result code 4: SQLite had already rolled the transaction
@@ -365,7 +367,7 @@ public sealed class DataContext : IDisposable
     /// Releases the statement object, rolls back the open transaction and closes the connection. A second call
     /// does nothing.
     /// </summary>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     public void Close()
     {
         using var held = _gate.Hold();
