@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using SQLitePCL;
-
 namespace Quillmark.Data;
 
 /// <summary>
