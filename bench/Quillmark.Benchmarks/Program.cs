@@ -6,7 +6,8 @@ using Quillmark.Benchmarks.Http;
 
 // --smoke runs every benchmark once in this process (CI keeps them compiling and correct with it);
 // --rounds measures each group interleaved in this process over several rounds and prints ratio ranges;
-// --data-rounds runs the data groups interleaved with their baselines, round after round;
+// --data-rounds runs the data groups interleaved with their baselines, round after round; --data-memory prints the
+// peak memory of one statement of 100 MB of text and 100 MB of blob;
 // --frames prints the main thread's frame times under HTTP load; --launcher prints the launcher link's interleaved
 // round trips and what a large reply frame leaves held (--round-trips: the round trips only; --quiet-link: each after
 // a millisecond of quiet); anything else goes to BenchmarkDotNet.
@@ -25,6 +26,11 @@ if (args.Contains("--rounds"))
 if (args.Contains("--data-rounds"))
 {
     return Quillmark.Benchmarks.Data.DataRounds.Run(Console.Out, 9);
+}
+
+if (args.Contains("--data-memory"))
+{
+    return Quillmark.Benchmarks.Data.DataMemoryProbe.Run(Console.Out);
 }
 
 if (args.Contains("--launcher"))

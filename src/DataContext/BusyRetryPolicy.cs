@@ -1,5 +1,3 @@
-using SQLitePCL;
-
 namespace Quillmark.Data;
 
 /// <summary>
@@ -49,7 +47,7 @@ internal sealed class BusyRetryPolicy
     /// Steps the statement, retrying while the database is busy until the window opened by <paramref name="start"/>
     /// has passed; returns the final result code.
     /// </summary>
-    public int Step(in Statement statement, long start)
+    public int Step(StatementHandle statement, long start)
     {
         var rc = SqliteNative.Step(statement);
         while (Sqlite.IsBusy(rc) && Pause(start))
@@ -67,13 +65,13 @@ internal sealed class BusyRetryPolicy
     /// opened by <paramref name="start"/> has passed; returns the final result code. <paramref name="consumed"/> is
     /// how many bytes of the text the statement took.
     /// </summary>
-    public int Prepare(sqlite3 database, ReadOnlySpan<byte> sql, long start, out Statement statement, out int consumed)
+    public int Prepare(ConnectionHandle connection, ReadOnlySpan<byte> sql, long start, out StatementHandle? statement, out int consumed)
     {
-        var rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
+        var rc = SqliteNative.Prepare(connection, sql, out statement, out consumed);
         while (Sqlite.IsBusy(rc) && Pause(start))
         {
-            SqliteNative.Finalize(statement);
-            rc = SqliteNative.Prepare(database, sql, out statement, out consumed);
+            statement?.FinalizeOnce();
+            rc = SqliteNative.Prepare(connection, sql, out statement, out consumed);
         }
 
         return rc;
@@ -83,18 +81,18 @@ internal sealed class BusyRetryPolicy
     /// Runs a statement without parameters to its first step, as the pragmas and transaction statements need,
     /// preparing and stepping within one window. The text ends in its zero byte.
     /// </summary>
-    public void Run(sqlite3 database, ReadOnlySpan<byte> sql)
+    public void Run(ConnectionHandle connection, ReadOnlySpan<byte> sql)
     {
         var start = Start();
-        var rc = Prepare(database, sql, start, out var statement, out _);
+        var rc = Prepare(connection, sql, start, out var statement, out _);
         try
         {
-            Sqlite.Check(rc, database);
-            Sqlite.Check(Step(statement, start), database);
+            Sqlite.Check(rc, connection);
+            Sqlite.Check(Step(statement!, start), connection);
         }
         finally
         {
-            SqliteNative.Finalize(statement);
+            statement?.FinalizeOnce();
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using SQLitePCL;
 
@@ -17,7 +15,7 @@ internal static class ColumnReader
     /// <param name="statement">A statement positioned on a row.</param>
     /// <param name="column">The column's position.</param>
     /// <param name="declared">The column's kind from <see cref="DeclaredType"/>; Null leaves it to the storage class.</param>
-    public static FieldValue Read(in Statement statement, int column, FieldKind declared)
+    public static FieldValue Read(StatementHandle statement, int column, FieldKind declared)
     {
         switch (declared)
         {
@@ -91,7 +89,7 @@ internal static class ColumnReader
         }
     }
 
-    private static FieldValue ReadByStorageClass(in Statement statement, int column) =>
+    private static FieldValue ReadByStorageClass(StatementHandle statement, int column) =>
         SqliteNative.ColumnType(statement, column) switch
         {
             raw.SQLITE_NULL => FieldValue.Null,
@@ -106,7 +104,7 @@ internal static class ColumnReader
     /// into either). An integer is taken as it is, so that one beyond a double's 53 bits stays exact; anything else
     /// through SQLite's double reading, as the decimal that double stands for.
     /// </summary>
-    private static FieldValue ReadDecimal(in Statement statement, int column) =>
+    private static FieldValue ReadDecimal(StatementHandle statement, int column) =>
         SqliteNative.ColumnType(statement, column) switch
         {
             raw.SQLITE_NULL => FieldValue.Null,
@@ -114,7 +112,7 @@ internal static class ColumnReader
             _ => FieldConversion.DoubleToDecimal(SqliteNative.ColumnDouble(statement, column)),
         };
 
-    private static FieldValue ReadGuid(in Statement statement, int column)
+    private static FieldValue ReadGuid(StatementHandle statement, int column)
     {
         var storage = SqliteNative.ColumnType(statement, column);
         if (storage == raw.SQLITE_NULL)
@@ -138,14 +136,14 @@ internal static class ColumnReader
     /// True after SQLite answered a text with a null pointer for a NULL value; a failed allocation answers the
     /// same way and must not pass as NULL.
     /// </summary>
-    private static bool NullOrOutOfMemory(in Statement statement, int column) =>
+    private static bool NullOrOutOfMemory(StatementHandle statement, int column) =>
         IsNull(statement, column) ? true : throw new DatabaseException(raw.SQLITE_NOMEM, "out of memory");
 
-    private static bool IsNull(in Statement statement, int column) =>
+    private static bool IsNull(StatementHandle statement, int column) =>
         SqliteNative.ColumnType(statement, column) == raw.SQLITE_NULL;
 
     /// <summary>The column's UTF-8 text, in SQLite's memory: valid until the next step or a type change.</summary>
-    private static ReadOnlySpan<byte> Text(in Statement statement, int column, out bool isNull)
+    private static ReadOnlySpan<byte> Text(StatementHandle statement, int column, out bool isNull)
     {
         var text = SqliteNative.ColumnText(statement, column, out var nullPointer);
         isNull = nullPointer && NullOrOutOfMemory(statement, column);

@@ -1,6 +1,6 @@
 using System.Collections.ObjectModel;
+using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text;
 using SQLitePCL;
 
 namespace Quillmark.Data;
@@ -18,24 +18,23 @@ public sealed class DataCommand
 {
     private const string MissingParameter = "Insufficient parameters supplied to the command";
 
+    // A parameter list this long is let go after its statement instead of kept for the next.
+    private const int KeptParameters = 64;
+
     private readonly List<DataParameter> _parameters = [];
     private readonly ReadOnlyCollection<DataParameter> _parameterView;
     private readonly RowCursor _cursor = new();
     private readonly BusyRetryPolicy _busy;
+    private readonly ParameterMatcher _matcher = new();
+    private readonly Utf8Scratch _sqlScratch = new();
+    private readonly Utf8Scratch _textScratch = new();
 
-    // The UTF-8 text being run and how far preparing has got through it.
-    private byte[] _sql = new byte[256];
+    // The UTF-8 text being run, zero-terminated, and how far preparing has got through it; empty between executions.
+    private byte[] _sql = [];
     private int _sqlLength;
     private int _sqlOffset;
 
-    // Scratch space for texts being bound, reused by every statement.
-    private byte[] _textBuffer = new byte[256];
-
-    // Which parameter entries a named statement parameter took, so that "?" placeholders skip them.
-    private bool[] _matched = new bool[16];
-    private int _anonymousCount;
-
-    private Statement _statement;
+    private StatementHandle? _statement;
 
     // The first attempt of the statement being run: its preparing and its stepping share one busy window.
     private long _statementStart;
@@ -63,6 +62,9 @@ public sealed class DataCommand
     /// context looks at it to learn whether the failure ended the transaction.
     /// </summary>
     internal Exception? IgnoredFailure { get; private set; }
+
+    /// <summary>The bytes of the buffers kept from one statement to the next.</summary>
+    internal int KeptBufferBytes => _sqlScratch.Capacity + _textScratch.Capacity + _sql.Length;
 
     /// <summary>Whether a row cursor is open: a row reader is running.</summary>
     internal bool IsReading => _cursor.IsOpen;
@@ -98,6 +100,17 @@ public sealed class DataCommand
     {
         CommandText = null;
         _parameters.Clear();
+        if (_parameters.Capacity > KeptParameters)
+        {
+            _parameters.Capacity = 0;
+        }
+
+        _matcher.Trim();
+
+        // A text too large for the kept buffer had an array of its own: it goes with its statement.
+        _sql = [];
+        _sqlLength = 0;
+        _sqlOffset = 0;
     }
 
     /// <summary>Finalizes whatever statement is still prepared; the command is not used afterwards.</summary>
@@ -113,16 +126,16 @@ public sealed class DataCommand
     /// <summary>Runs every statement of the text once; returns the rows changed by those without result columns.</summary>
     internal int ExecuteNonQuery()
     {
-        var database = Start();
+        var connection = Start();
         var rows = 0;
-        while (PrepareNext(database, out var statement))
+        while (PrepareNext(connection, out var statement))
         {
             try
             {
-                Sqlite.Check(_busy.Step(statement, _statementStart), database);
+                Sqlite.Check(_busy.Step(statement, _statementStart), connection);
                 if (SqliteNative.ColumnCount(statement) == 0)
                 {
-                    rows += SqliteNative.Changes(database);
+                    rows += SqliteNative.Changes(connection);
                 }
             }
             finally
@@ -137,15 +150,15 @@ public sealed class DataCommand
     /// <summary>The first column of the first row of the first statement with result columns; null when there is none.</summary>
     internal FieldValue? ExecuteScalar()
     {
-        var database = Start();
-        while (PrepareNext(database, out var statement))
+        var connection = Start();
+        while (PrepareNext(connection, out var statement))
         {
             FieldValue? result = null;
             bool hasColumns;
             try
             {
                 var rc = _busy.Step(statement, _statementStart);
-                Sqlite.Check(rc, database);
+                Sqlite.Check(rc, connection);
                 hasColumns = SqliteNative.ColumnCount(statement) > 0;
                 if (hasColumns && rc == raw.SQLITE_ROW)
                 {
@@ -159,7 +172,7 @@ public sealed class DataCommand
 
             if (hasColumns)
             {
-                RunRest(database);
+                RunRest(connection);
                 return result;
             }
         }
@@ -171,15 +184,15 @@ public sealed class DataCommand
     internal void ExecuteReader<TCollection, TValue>(TCollection collection, Func<DataRecord, TValue> readItem)
         where TCollection : ICollection<TValue>
     {
-        var database = Start();
+        var connection = Start();
         var record = new DataRecord();
-        while (PrepareNext(database, out var statement))
+        while (PrepareNext(connection, out var statement))
         {
             if (SqliteNative.ColumnCount(statement) == 0)
             {
                 try
                 {
-                    Sqlite.Check(_busy.Step(statement, _statementStart), database);
+                    Sqlite.Check(_busy.Step(statement, _statementStart), connection);
                 }
                 finally
                 {
@@ -191,7 +204,7 @@ public sealed class DataCommand
 
             try
             {
-                _cursor.Open(statement, database, _busy, _statementStart);
+                _cursor.Open(statement, connection, _busy, _statementStart);
                 while (record.Read(_cursor))
                 {
                     collection.Add(readItem(record));
@@ -204,12 +217,12 @@ public sealed class DataCommand
             }
 
             // Reached only when every row was read: after a failure the rest of the text does not run.
-            RunRest(database);
+            RunRest(connection);
             return;
         }
     }
 
-    private sqlite3 Start()
+    private ConnectionHandle Start()
     {
         IgnoredFailure = null;
         var text = CommandText;
@@ -218,44 +231,39 @@ public sealed class DataCommand
             throw new ArgumentException("Empty SQL statement");
         }
 
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (_sql.Length < needed)
+        // SQLite reads a text only up to its first zero byte: everything after a NUL would be dropped without a word.
+        var nul = text.IndexOf('\0', StringComparison.Ordinal);
+        if (nul >= 0)
         {
-            _sql = new byte[Math.Max(needed, _sql.Length * 2)];
+            throw new ArgumentException(string.Format(
+                CultureInfo.InvariantCulture,
+                "The SQL text holds a NUL character at position {0}; SQLite would ignore everything after it, so none of the text was run",
+                nul));
         }
-
-        _sqlLength = Encoding.UTF8.GetBytes(text, _sql);
 
         // SQLite copies a text that does not end in a zero byte before parsing it; ending it so saves that copy.
-        _sql[_sqlLength] = 0;
+        _sql = _sqlScratch.ZeroTerminated(text, out _sqlLength);
         _sqlOffset = 0;
-        _anonymousCount = 0;
-        if (_matched.Length < _parameters.Count)
-        {
-            _matched = new bool[Math.Max(_parameters.Count, _matched.Length * 2)];
-        }
-
-        _matched.AsSpan(0, _parameters.Count).Clear();
-        return Connection!.Database;
+        _matcher.Start(_parameters.Count);
+        return Connection!.Handle;
     }
 
     /// <summary>
     /// Runs the statements after the one that was read, once each, ignoring their failures; but once a failure has
     /// ended the transaction they ran in, the rest would run on their own in autocommit, so they are left out.
     /// </summary>
-    private void RunRest(sqlite3 database)
+    private void RunRest(ConnectionHandle connection)
     {
         while (_sqlOffset < _sqlLength)
         {
-            if (IgnoredFailure is not null && Transaction is not null && raw.sqlite3_get_autocommit(database) != 0)
+            if (IgnoredFailure is not null && Transaction is not null && SqliteNative.IsAutocommit(connection))
             {
                 return;
             }
 
-            var offset = _sqlOffset;
             try
             {
-                if (!PrepareNext(database, out var statement))
+                if (!PrepareNext(connection, out var statement))
                 {
                     return;
                 }
@@ -263,18 +271,14 @@ public sealed class DataCommand
                 var rc = _busy.Step(statement, _statementStart);
                 if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE))
                 {
-                    IgnoredFailure ??= Sqlite.Error(rc, database);
+                    IgnoredFailure ??= Sqlite.Error(rc, connection);
                 }
             }
             catch (Exception e) when (e is DatabaseException or InvalidCastException or FormatException or OverflowException)
             {
+                // A statement that failed to prepare has moved the text on to where the next one starts, or to its end
+                // where that cannot be told (see PrepareNext).
                 IgnoredFailure ??= e;
-
-                // A statement that could not even be prepared leaves no way to find where the next one starts.
-                if (_sqlOffset == offset)
-                {
-                    return;
-                }
             }
             finally
             {
@@ -287,24 +291,26 @@ public sealed class DataCommand
     /// Prepares the next SQL statement of the text and binds its parameters; false when the text holds no
     /// further statement.
     /// </summary>
-    private bool PrepareNext(sqlite3 database, out Statement statement)
+    private bool PrepareNext(ConnectionHandle connection, out StatementHandle statement)
     {
         while (_sqlOffset < _sqlLength)
         {
             // The span includes the terminating zero, so that SQLite need not copy the text to end it.
             _statementStart = _busy.Start();
-            var rc = _busy.Prepare(database, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out statement, out var consumed);
+            var rc = _busy.Prepare(connection, _sql.AsSpan(_sqlOffset, _sqlLength + 1 - _sqlOffset), _statementStart, out var prepared, out var consumed);
             if (rc != raw.SQLITE_OK)
             {
-                SqliteNative.Finalize(statement);
-                throw Sqlite.Error(rc, database);
+                prepared?.FinalizeOnce();
+                var error = Sqlite.Error(rc, connection);
+                _sqlOffset = NextAfterFailure(consumed);
+                throw error;
             }
 
             var advanced = consumed > 0;
             _sqlOffset = Math.Min(_sqlOffset + consumed, _sqlLength);
 
             // White space, a comment or a lone ";" prepares to no statement at all.
-            if (statement.IsNone)
+            if (prepared is null)
             {
                 if (!advanced)
                 {
@@ -314,10 +320,10 @@ public sealed class DataCommand
                 continue;
             }
 
-            _statement = statement;
+            _statement = prepared;
             try
             {
-                Bind(database, statement);
+                Bind(connection, prepared);
             }
             catch
             {
@@ -325,14 +331,44 @@ public sealed class DataCommand
                 throw;
             }
 
+            statement = prepared;
             return true;
         }
 
-        statement = default;
+        statement = null!;
         return false;
     }
 
-    private void Bind(sqlite3 database, in Statement statement)
+    /// <summary>
+    /// Where the text goes on after a statement that failed to prepare, <paramref name="consumed"/> being how far SQLite
+    /// read it: the start of the next statement, or the end of the text when the next start cannot be trusted.
+    /// </summary>
+    /// <remarks>
+    /// SQLite stops reading at the token where it met the error. Errors found once the statement is whole ("no such
+    /// table", "no such column", a wrong number of values) are raised when the parser takes the ";" that ends it, so
+    /// the tail points just past that ";", where the next statement begins. A syntax error stops the reading inside the
+    /// statement (as do some errors found part-way, such as a table that already exists): what follows is a fragment,
+    /// and running it could run a piece of the statement on its own, the body of a trigger for one. SQLite's own
+    /// reading of statement boundaries (<c>sqlite3_complete</c>) tells the two apart: the text it read must be one
+    /// statement ended by its ";". Where it is not, nothing after the failed statement runs.
+    /// </remarks>
+    private int NextAfterFailure(int consumed)
+    {
+        var end = _sqlOffset + consumed;
+        if (consumed <= 0 || end > _sqlLength)
+        {
+            return _sqlLength;
+        }
+
+        // The text is ours: end it for a moment where SQLite stopped, rather than copy the statement out.
+        var kept = _sql[end];
+        _sql[end] = 0;
+        var whole = SqliteNative.IsComplete(_sql.AsSpan(_sqlOffset, consumed + 1));
+        _sql[end] = kept;
+        return whole ? end : _sqlLength;
+    }
+
+    private void Bind(ConnectionHandle connection, StatementHandle statement)
     {
         var count = SqliteNative.BindParameterCount(statement);
         if (count == 0)
@@ -342,28 +378,26 @@ public sealed class DataCommand
 
         // The entries are read in place: copying one out of the list costs more than matching its name.
         var parameters = CollectionsMarshal.AsSpan(_parameters);
-        var matched = _matched;
         var anonymous = 0;
 
         // Named parameters first, so that a "?" knows which entries they took.
         for (var i = 1; i <= count; i++)
         {
-            var utf8 = ParameterName(statement, i);
-            if (utf8.IsEmpty)
+            var name = SqliteNative.BindParameterName(statement, i);
+            if (name.IsEmpty)
             {
                 anonymous++;
                 continue;
             }
 
-            var entry = FindNamed(parameters, utf8);
+            var entry = _matcher.Named(parameters, name);
             if (entry < 0)
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
-            matched[entry] = true;
             ref readonly var parameter = ref parameters[entry];
-            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
+            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, _textScratch), connection);
         }
 
         if (anonymous == 0)
@@ -373,100 +407,26 @@ public sealed class DataCommand
 
         for (var i = 1; i <= count; i++)
         {
-            if (!ParameterName(statement, i).IsEmpty)
+            if (!SqliteNative.BindParameterName(statement, i).IsEmpty)
             {
                 continue;
             }
 
-            // The n-th "?" of the whole text takes the n-th entry, unless a named parameter took it.
-            var entry = _anonymousCount++;
-            if (entry >= parameters.Length || matched[entry])
+            var entry = _matcher.NextAnonymous(parameters);
+            if (entry < 0)
             {
                 throw new DatabaseException(raw.SQLITE_ERROR, MissingParameter);
             }
 
             ref readonly var parameter = ref parameters[entry];
-            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, ref _textBuffer), database);
+            Sqlite.Check(ValueBinder.Bind(statement, i, parameter.DbType, parameter.Value, _textScratch), connection);
         }
     }
-
-    /// <summary>The first entry that names the statement parameter <paramref name="statementName"/> (UTF-8, prefix included).</summary>
-    private static int FindNamed(ReadOnlySpan<DataParameter> parameters, ReadOnlySpan<byte> statementName)
-    {
-        // Whether the name is all ASCII, learnt only when a length alone cannot decide: 0 not yet known, 1 yes, -1 no.
-        var ascii = 0;
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var name = parameters[i].Name;
-            var candidate = name.Length > 0 && name[0] is ':' or '$' or '@' or ';' ? statementName : statementName[1..];
-
-            // A text's UTF-8 form is never shorter than its UTF-16 one, and longer only for characters beyond ASCII:
-            // most entries are told apart by their length alone.
-            if (candidate.Length < name.Length)
-            {
-                continue;
-            }
-
-            if (candidate.Length > name.Length)
-            {
-                if (ascii == 0)
-                {
-                    ascii = System.Text.Ascii.IsValid(statementName) ? 1 : -1;
-                }
-
-                if (ascii > 0)
-                {
-                    continue;
-                }
-            }
-
-            var match = AsciiEqualsIgnoreCase(candidate, name);
-            if (match > 0 || (match < 0 && MemoryExtensions.Equals(Encoding.UTF8.GetString(candidate), name, StringComparison.OrdinalIgnoreCase)))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    /// <summary>
-    /// Compares a UTF-8 name with a text of the same length, ignoring the letter case of ASCII letters, without
-    /// decoding the name: 1 when equal, 0 when not, -1 when either holds a character beyond ASCII and the full
-    /// comparison must decide.
-    /// </summary>
-    private static int AsciiEqualsIgnoreCase(ReadOnlySpan<byte> utf8, string text)
-    {
-        if (utf8.Length != text.Length)
-        {
-            return -1;
-        }
-
-        for (var i = 0; i < utf8.Length; i++)
-        {
-            uint b = utf8[i];
-            uint c = text[i];
-            if ((b | c) >= 0x80)
-            {
-                return -1;
-            }
-
-            if (b != c && ((b | 0x20) != (c | 0x20) || (b | 0x20) - 'a' > 'z' - 'a'))
-            {
-                return 0;
-            }
-        }
-
-        return 1;
-    }
-
-    private static ReadOnlySpan<byte> ParameterName(in Statement statement, int index) =>
-        SqliteNative.BindParameterName(statement, index);
 
     private void Finish()
     {
         var statement = _statement;
-        _statement = default;
-        SqliteNative.Finalize(statement);
+        _statement = null;
+        statement?.FinalizeOnce();
     }
 }

@@ -16,61 +16,68 @@ public sealed class DataConnection
 {
     private const string MemoryDataSource = ":memory:";
 
-    private sqlite3? _database;
+    private readonly ThreadGate _gate;
+    private ConnectionHandle? _handle;
 
-    internal DataConnection(string connectionString)
+    internal DataConnection(string connectionString, ThreadGate gate)
     {
         ConnectionString = connectionString;
+        _gate = gate;
     }
 
     /// <summary>The connection string the connection was created from.</summary>
     public string ConnectionString { get; }
 
     /// <summary>Whether the connection is open.</summary>
-    public bool IsOpen => _database is not null;
+    public bool IsOpen => _handle is not null;
 
-    internal sqlite3 Database => _database ?? throw new InvalidOperationException("The connection is not open.");
+    internal ConnectionHandle Handle => _handle ?? throw new InvalidOperationException("The connection is not open.");
 
     /// <summary>
-    /// Opens the database read-write (created when missing) without SQLite's per-connection mutex, switches SQLite's
-    /// busy handler off and sets the connection's pragmas. On failure the connection stays closed and the error passes on.
+    /// Opens the database read-write (created when missing) in SQLite's serialized mode, switches SQLite's busy handler
+    /// off and sets the connection's pragmas. On failure the connection stays closed and the error passes on.
     /// </summary>
     internal void Open(BusyRetryPolicy busy)
     {
         var dataSource = ParseDataSource(ConnectionString);
-        Sqlite.EnsureInitialized();
-
         var path = string.Equals(dataSource, MemoryDataSource, StringComparison.OrdinalIgnoreCase) ? MemoryDataSource : dataSource;
-        // A context is used by one thread at a time and its statements never leave it, so SQLite's own mutex on the
-        // connection would only be taken and released, uncontended, at every call into the library: about 3% of a
-        // short insert.
-        var rc = raw.sqlite3_open_v2(
-            path, out var database, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
-        try
-        {
-            Sqlite.Check(rc, database);
 
-            // The retry rule of every statement replaces SQLite's own busy waiting.
-            Sqlite.Check(raw.sqlite3_busy_timeout(database, 0), database);
-            busy.Run(database, "PRAGMA legacy_file_format=OFF"u8);
-            busy.Run(database, "PRAGMA synchronous=Normal"u8);
-            busy.Run(database, "PRAGMA journal_mode=Delete"u8);
-        }
-        catch
+        // SQLite's own mutex stays on (SqliteNative adds it to every opening): a context serves one thread at a time,
+        // but a caller that breaks the rule must meet an error, not a connection changed under its feet.
+        var rc = SqliteNative.Open(path, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, _gate, out var handle);
+        using (_gate.Hold())
         {
-            database?.Dispose();
-            throw;
+            try
+            {
+                if (handle is null)
+                {
+                    throw Sqlite.Error(rc == raw.SQLITE_OK ? raw.SQLITE_NOMEM : rc, null);
+                }
+
+                Sqlite.Check(rc, handle);
+
+                // The retry rule of every statement replaces SQLite's own busy waiting.
+                Sqlite.Check(SqliteNative.BusyTimeout(handle, 0), handle);
+                busy.Run(handle, "PRAGMA legacy_file_format=OFF"u8);
+                busy.Run(handle, "PRAGMA synchronous=Normal"u8);
+                busy.Run(handle, "PRAGMA journal_mode=Delete"u8);
+            }
+            catch
+            {
+                handle?.Dispose();
+                throw;
+            }
         }
 
-        _database = database;
+        _handle = handle;
     }
 
     /// <summary>Closes the connection; SQLite rolls back whatever transaction is still open on it.</summary>
     internal void Close()
     {
-        var database = _database;
-        _database = null;
-        database?.Dispose();
+        var handle = _handle;
+        _handle = null;
+        handle?.Dispose();
     }
 
     /// <summary>The "Data Source" of a connection string, after checking its "Version".</summary>

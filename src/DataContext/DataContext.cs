@@ -16,7 +16,9 @@ namespace Quillmark.Data;
 /// rolled back when the context is closed or disposed.
 /// </para>
 /// <para>
-/// A context is used by one thread at a time and takes no locks. Separate contexts hold separate connections;
+/// A context is used by one thread at a time (it may move from thread to thread between calls). A call made while
+/// another thread is inside the context does not wait: it fails at once with an <see cref="InvalidOperationException"/>,
+/// so a caller's threading mistake never reaches SQLite's handles. Separate contexts hold separate connections;
 /// a statement that finds the database busy or locked pauses on the calling thread and tries again, for up
 /// to 30 seconds, before it fails with a <see cref="DatabaseException"/>.
 /// </para>
@@ -25,6 +27,7 @@ public sealed class DataContext : IDisposable
 {
     private readonly string _connectionString;
     private readonly BusyRetryPolicy _busy;
+    private readonly ThreadGate _gate = new();
 
     /// <summary>Creates a context; nothing is opened until the first statement or transaction needs it.</summary>
     /// <param name="connectionString">The connection string naming the database file.</param>
@@ -126,9 +129,9 @@ public sealed class DataContext : IDisposable
 
     /// <summary>Runs the statement text as a non-query: every statement of it is stepped once, in order.</summary>
     /// <returns>This context.</returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Execute() => Execute(out _);
 
@@ -137,12 +140,13 @@ public sealed class DataContext : IDisposable
     /// The sum of SQLite's change count after each statement without result columns; 0 when there is none.
     /// </param>
     /// <returns>This context.</returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Execute(out int rowsUpdated)
     {
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -167,14 +171,15 @@ public sealed class DataContext : IDisposable
     /// The value (<see cref="FieldValue.Null"/> for NULL); null when the statement produced no row or the text
     /// has no statement with result columns.
     /// </returns>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
     /// <exception cref="OverflowException">The value lies outside its column kind's range.</exception>
     /// <exception cref="FormatException">A date-time or identifier column holds an unreadable text.</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public FieldValue? Read()
     {
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -206,9 +211,10 @@ public sealed class DataContext : IDisposable
     /// <returns>The value; for a text, a byte array or an optional, none when the statement produced no row.</returns>
     /// <exception cref="InvalidCastException">The value is NULL or of another kind than T.</exception>
     /// <exception cref="InvalidOperationException">
-    /// T is a value kind and the statement produced no row; or a row reader of this context is running.
+    /// T is a value kind and the statement produced no row; or a row reader of this context is running; or another thread
+    /// is inside the context.
     /// </exception>
-    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text.</exception>
+    /// <exception cref="ArgumentException">"Empty SQL statement": there is no text; or the text holds a NUL character.</exception>
     /// <exception cref="DatabaseException">SQLite failed.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public T? Read<T>()
@@ -239,10 +245,10 @@ public sealed class DataContext : IDisposable
     /// </param>
     /// <returns>A new list of the items, in row order.</returns>
     /// <exception cref="ArgumentException">
-    /// "Empty SQL statement"; or two result columns have the same name, ignoring letter case.
+    /// "Empty SQL statement"; the text holds a NUL character; or two result columns have the same name, ignoring letter case.
     /// </exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is already running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is already running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public List<T> ReadAll<T>(Func<DataRecord, T> readItem)
     {
@@ -258,16 +264,17 @@ public sealed class DataContext : IDisposable
     /// <param name="readItem">The row reader, as for <see cref="ReadAll{T}(Func{DataRecord, T})"/>.</param>
     /// <returns>This context.</returns>
     /// <exception cref="ArgumentException">
-    /// "Empty SQL statement"; or two result columns have the same name, ignoring letter case.
+    /// "Empty SQL statement"; the text holds a NUL character; or two result columns have the same name, ignoring letter case.
     /// </exception>
     /// <exception cref="DatabaseException">SQLite failed, or "Insufficient parameters supplied to the command".</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is already running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is already running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext ReadAll<TCollection, TValue>(TCollection collection, Func<DataRecord, TValue> readItem)
         where TCollection : ICollection<TValue>
     {
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(readItem);
+        using var held = _gate.Hold();
         var command = PreExecute();
         try
         {
@@ -294,12 +301,14 @@ public sealed class DataContext : IDisposable
     /// <summary>Opens the connection if needed and begins a transaction with "BEGIN IMMEDIATE", taking the write lock.</summary>
     /// <returns>This context.</returns>
     /// <exception cref="InvalidOperationException">
-    /// "Transaction already exists": a transaction is open (it is left untouched); or a row reader is running.
+    /// "Transaction already exists": a transaction is open (it is left untouched); or a row reader is running; or another
+    /// thread is inside the context.
     /// </exception>
     /// <exception cref="DatabaseException">Opening failed, or the database stayed busy past the limit.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext BeginTransaction()
     {
+        using var held = _gate.Hold();
         Idle();
         if (Transaction is not null)
         {
@@ -307,14 +316,14 @@ public sealed class DataContext : IDisposable
         }
 
         var connection = OpenConnection();
-        _busy.Run(connection.Database, "BEGIN IMMEDIATE"u8);
+        _busy.Run(connection.Handle, "BEGIN IMMEDIATE"u8);
         Transaction = new DataTransaction(connection);
         return this;
     }
 
     /// <summary>Commits the open transaction and forgets it.</summary>
     /// <returns>This context.</returns>
-    /// <exception cref="InvalidOperationException">No transaction is open (nothing changes); or a row reader is running.</exception>
+    /// <exception cref="InvalidOperationException">No transaction is open (nothing changes); or a row reader is running; or another thread is inside the context.</exception>
     /// <exception cref="DatabaseException">
     /// "COMMIT" failed: the transaction stays open and may be committed again, unless SQLite rolled it back (then
     /// <see cref="DataTransaction.IsRolledBack"/> is true). Result code 4: SQLite had already rolled the transaction
@@ -323,12 +332,13 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Commit()
     {
+        using var held = _gate.Hold();
         Idle();
         var transaction = Transaction ?? throw new InvalidOperationException("There is no open transaction to commit.");
         EnsureTransactionUsable();
         try
         {
-            _busy.Run(transaction.Connection.Database, "COMMIT"u8);
+            _busy.Run(transaction.Connection.Handle, "COMMIT"u8);
         }
         catch (DatabaseException e)
         {
@@ -348,6 +358,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public void EnsureConnectionOpened()
     {
+        using var held = _gate.Hold();
         Idle();
         OpenConnection();
     }
@@ -356,9 +367,10 @@ public sealed class DataContext : IDisposable
     /// Releases the statement object, rolls back the open transaction and closes the connection. A second call
     /// does nothing.
     /// </summary>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     public void Close()
     {
+        using var held = _gate.Hold();
         if (Command is { IsReading: true })
         {
             throw new InvalidOperationException("The context cannot be closed while a row reader is running.");
@@ -383,7 +395,7 @@ public sealed class DataContext : IDisposable
 
     private DataConnection OpenConnection()
     {
-        var connection = Connection ??= new DataConnection(_connectionString);
+        var connection = Connection ??= new DataConnection(_connectionString, _gate);
         if (!connection.IsOpen)
         {
             connection.Open(_busy);
@@ -432,7 +444,7 @@ public sealed class DataContext : IDisposable
     {
         if (Transaction is { RolledBackBy: null } transaction
             && transaction.Connection.IsOpen
-            && raw.sqlite3_get_autocommit(transaction.Connection.Database) != 0)
+            && SqliteNative.IsAutocommit(transaction.Connection.Handle))
         {
             transaction.RolledBackBy = failure;
         }
@@ -468,9 +480,9 @@ public sealed class DataContext : IDisposable
     {
         // SQLite ends a transaction by itself after some errors; rolling back then would only fail.
         var connection = transaction.Connection;
-        if (connection.IsOpen && raw.sqlite3_get_autocommit(connection.Database) == 0)
+        if (connection.IsOpen && !SqliteNative.IsAutocommit(connection.Handle))
         {
-            _busy.Run(connection.Database, "ROLLBACK"u8);
+            _busy.Run(connection.Handle, "ROLLBACK"u8);
         }
     }
 }

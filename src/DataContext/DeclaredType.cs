@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using SQLitePCL;
-
 namespace Quillmark.Data;
 
 /// <summary>
@@ -10,7 +6,7 @@ namespace Quillmark.Data;
 /// </summary>
 internal static class DeclaredType
 {
-    public static FieldKind KindOf(in Statement statement, int column) => KindOf(SqliteNative.ColumnDecltype(statement, column));
+    public static FieldKind KindOf(StatementHandle statement, int column) => KindOf(SqliteNative.ColumnDecltype(statement, column));
 
     public static FieldKind KindOf(ReadOnlySpan<byte> declared)
     {
@@ -85,22 +81,5 @@ internal static class DeclaredType
         }
 
         return FieldKind.Null;
-    }
-
-    /// <summary>The bytes of a zero-terminated text that SQLite owns; empty for a null pointer.</summary>
-    internal static ReadOnlySpan<byte> NullTerminated(ref byte first)
-    {
-        if (Unsafe.IsNullRef(ref first))
-        {
-            return default;
-        }
-
-        var length = 0;
-        while (Unsafe.Add(ref first, length) != 0)
-        {
-            length++;
-        }
-
-        return MemoryMarshal.CreateReadOnlySpan(ref first, length);
     }
 }

@@ -8,12 +8,13 @@ namespace Quillmark.Data;
 /// </summary>
 /// <remarks>
 /// A cursor is valid only while the <see cref="DataContext.ReadAll{T}(Func{DataRecord, T})"/> that opened it
-/// runs, and only on that thread. Values are read by the column's declared type.
+/// runs, and only on that thread: used after it, or from another thread, it fails with an
+/// <see cref="InvalidOperationException"/>. Values are read by the column's declared type.
 /// </remarks>
 public sealed class RowCursor
 {
-    private Statement _statement;
-    private sqlite3? _database;
+    private StatementHandle? _statement;
+    private ConnectionHandle? _connection;
     private BusyRetryPolicy? _busy;
     private long _busyStart;
     private FieldKind[] _kinds = [];
@@ -37,7 +38,7 @@ public sealed class RowCursor
         }
     }
 
-    internal bool IsOpen => !_statement.IsNone;
+    internal bool IsOpen => _statement is not null;
 
     /// <summary>Moves to the next row.</summary>
     /// <returns>True when the cursor is on a row; false when the rows have run out.</returns>
@@ -63,7 +64,7 @@ public sealed class RowCursor
 
         _onRow = false;
         _done = true;
-        Sqlite.Check(rc, _database!);
+        Sqlite.Check(rc, _connection!);
         return false;
     }
 
@@ -94,10 +95,10 @@ public sealed class RowCursor
     }
 
     /// <param name="statement">The prepared statement whose rows are read.</param>
-    /// <param name="database">Its connection.</param>
+    /// <param name="connection">Its connection.</param>
     /// <param name="busy">The busy rule of its first step.</param>
     /// <param name="busyStart">The statement's first attempt, which opened the busy window that its first step shares.</param>
-    internal void Open(in Statement statement, sqlite3 database, BusyRetryPolicy busy, long busyStart)
+    internal void Open(StatementHandle statement, ConnectionHandle connection, BusyRetryPolicy busy, long busyStart)
     {
         var count = SqliteNative.ColumnCount(statement);
         if (_kinds.Length < count)
@@ -112,7 +113,7 @@ public sealed class RowCursor
         }
 
         _statement = statement;
-        _database = database;
+        _connection = connection;
         _busy = busy;
         _busyStart = busyStart;
         _fieldCount = count;
@@ -123,8 +124,8 @@ public sealed class RowCursor
 
     internal void Close()
     {
-        _statement = default;
-        _database = null;
+        _statement = null;
+        _connection = null;
         _busy = null;
         _onRow = false;
         _done = true;
@@ -141,10 +142,10 @@ public sealed class RowCursor
         }
     }
 
-    private Statement EnsureOpen() =>
-        _statement.IsNone ? throw new InvalidOperationException("The row cursor is closed.") : _statement;
+    private StatementHandle EnsureOpen() =>
+        _statement ?? throw new InvalidOperationException("The row cursor is closed.");
 
-    private Statement EnsureOnRow()
+    private StatementHandle EnsureOnRow()
     {
         var statement = EnsureOpen();
         return _onRow ? statement : throw new InvalidOperationException("The row cursor is not on a row.");

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using SQLitePCL;
 
 namespace Quillmark.Data;
 
@@ -12,8 +10,8 @@ internal static class ValueBinder
     /// <param name="index">The parameter's position.</param>
     /// <param name="type">The parameter's type.</param>
     /// <param name="value">The value; it is converted to the type's bound form when it is of another kind.</param>
-    /// <param name="buffer">A reusable buffer for encoding texts, grown as needed.</param>
-    public static int Bind(in Statement statement, int index, DbType type, in FieldValue value, ref byte[] buffer)
+    /// <param name="scratch">The command's buffer for encoding texts.</param>
+    public static int Bind(StatementHandle statement, int index, DbType type, in FieldValue value, Utf8Scratch scratch)
     {
         if (value.IsNull)
         {
@@ -24,7 +22,7 @@ internal static class ValueBinder
         switch (value.Kind)
         {
             case FieldKind.String when type == DbType.String:
-                return BindText(statement, index, (string)value.Reference!, ref buffer);
+                return BindText(statement, index, (string)value.Reference!, scratch);
             case FieldKind.Int64 when type == DbType.Int64:
                 return SqliteNative.BindInt64(statement, index, value.Integer);
             case FieldKind.Int32 when type == DbType.Int32:
@@ -56,7 +54,7 @@ internal static class ValueBinder
             }
 
             case DbType.String:
-                return BindText(statement, index, FieldConversion.ToText(value), ref buffer);
+                return BindText(statement, index, FieldConversion.ToText(value), scratch);
             case DbType.Binary:
                 if (value.Kind != FieldKind.Binary)
                 {
@@ -70,15 +68,8 @@ internal static class ValueBinder
         }
     }
 
-    private static int BindText(in Statement statement, int index, string text, ref byte[] buffer)
-    {
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (buffer.Length < needed)
-        {
-            buffer = new byte[Math.Max(needed, buffer.Length * 2)];
-        }
-
-        var written = Encoding.UTF8.GetBytes(text, buffer);
-        return SqliteNative.BindText(statement, index, buffer.AsSpan(0, written));
-    }
+    private static int BindText(StatementHandle statement, int index, string text, Utf8Scratch scratch) =>
+        scratch.TryEncode(text, out var bytes, out var byteCount)
+            ? SqliteNative.BindText(statement, index, bytes)
+            : SqliteNative.BindTextHandedOver(statement, index, text, byteCount);
 }

@@ -302,10 +302,45 @@ public sealed class DataContextTests : IDisposable
 
         Assert.Equal(10L, value!.Value.AsInt64());
         Assert.Equal(new[] { 1L, 4L, 5L }, context.Sql("SELECT v FROM t ORDER BY v").ReadAll(r => r.Get<long>(0)));
+    }
 
-        // A statement that cannot be prepared leaves no safe place to go on from.
-        Assert.Equal(FieldValue.Null, context.Sql("SELECT NULL; INSERT INTO missing VALUES (1); INSERT INTO t (v) VALUES (6)").Read());
-        Assert.Equal(3L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
+    public static TheoryData<string, string, long[]> TailsAfterAStatementThatFailsToPrepare => new()
+    {
+        // Found once the statement is whole: SQLite's tail is past its ";", where the next statement starts.
+        { "Read", "INSERT INTO missing VALUES (1); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "ReadAll", "INSERT INTO missing VALUES (1); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "Read", "SELECT no_such_column FROM t;INSERT INTO t (v) VALUES (12); INSERT INTO t (v) VALUES (13)", [11, 12, 13] },
+        { "ReadAll", "INSERT INTO t (id, v) VALUES (5);\n  -- the values do not fit the columns\n  INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "ReadAll", "INSERT INTO missing VALUES (1); INSERT INTO missing VALUES (2); INSERT INTO t (v) VALUES (12)", [11, 12] },
+
+        // A syntax error stops inside the statement: what follows it is no statement's start, and nothing more runs.
+        { "Read", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "SELEC 1; INSERT INTO t (v) VALUES (12)", [11] },
+
+        // Stopped part-way, the tail would start inside the trigger's body: its DELETE must not run on its own.
+        { "Read", "CREATE TRIGGER tr AFTER INSERT ON missing BEGIN DELETE FROM t; END; INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "CREATE TABLE t (x); DELETE FROM t; INSERT INTO t (v) VALUES (12)", [11] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TailsAfterAStatementThatFailsToPrepare))]
+    public void A_read_goes_on_after_a_statement_of_its_tail_that_fails_to_prepare_where_the_next_start_is_sure(string operation, string tail, long[] expected)
+    {
+        using var context = OpenWithTable();
+        context.Sql("INSERT INTO t (v) VALUES (11)").Execute();
+
+        context.Sql("SELECT v FROM t; " + tail);
+        if (operation == "Read")
+        {
+            Assert.Equal(11L, context.Read<long>());
+        }
+        else
+        {
+            Assert.Equal([11L], context.ReadAll(r => r.Get<long>(0)));
+        }
+
+        Assert.Equal(expected, context.Sql("SELECT v FROM t ORDER BY v").ReadAll(r => r.Get<long>(0)));
     }
 
     [Fact]
@@ -384,15 +419,13 @@ public sealed class DataContextTests : IDisposable
     public void A_statement_that_fails_while_binding_is_finalized_at_once()
     {
         using var context = OpenWithTable();
-        var database = context.Connection!.Database;
-        database.enable_sqlite3_next_stmt(true);
 
         Assert.Throws<DatabaseException>(() => context.Sql("SELECT v FROM t WHERE v = @missing").ReadAll(r => 0));
-        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.False(HasPreparedStatement(context));
         Assert.Throws<FormatException>(() => context.Sql("INSERT INTO t (v) VALUES (@v)").Set("v", DbType.Int32, "x").Execute());
-        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.False(HasPreparedStatement(context));
         Assert.Throws<OverflowException>(() => context.Sql("SELECT 1 << 40 AS big; SELECT 2").ReadAll(r => r.Get<int>(0)));
-        Assert.Null(SQLitePCL.raw.sqlite3_next_stmt(database, null));
+        Assert.False(HasPreparedStatement(context));
     }
 
     [Fact]
@@ -603,5 +636,14 @@ public sealed class DataContextTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => context.BeginTransaction());
         File.Delete(_db.Path);
         Assert.False(File.Exists(_db.Path));
+    }
+
+    private static bool HasPreparedStatement(DataContext context)
+    {
+        var connection = context.Connection!.Handle;
+        using (connection.Gate.Hold())
+        {
+            return SqliteNative.HasPreparedStatement(connection);
+        }
     }
 }

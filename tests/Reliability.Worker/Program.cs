@@ -45,6 +45,11 @@ internal static class Program
             return FillWorker.Run(args);
         }
 
+        if (args.Length >= 3 && args[0] == "shared-context")
+        {
+            return SharedContextWorker.Run(args);
+        }
+
         if (args.Length >= 2 && args[0] == "prefs")
         {
             return Prefs(args[1]);
@@ -55,7 +60,7 @@ internal static class Program
             return LauncherMode.Run(args);
         }
 
-        Console.Error.WriteLine("usage: units <database> <firstId> | prefs <file> | prefs-crowd <file> <name> <saves> | prefs-save <file> <key> <value> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
+        Console.Error.WriteLine("usage: units <database> <firstId> | shared-context <database> <milliseconds> | prefs <file> | prefs-crowd <file> <name> <saves> | prefs-save <file> <key> <value> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
         return 2;
     }
 

@@ -42,7 +42,7 @@ public class DataInsertBenchmarks : SqliteContenders
         return Verify(rows);
     }
 
-    [Benchmark(Baseline = true, Description = "raw C API, prepared anew")]
+    [Benchmark(Baseline = true, Description = "raw C API through SQLitePCLRaw, prepared anew")]
     public int RawPreparedAnew()
     {
         var names = SqliteFile.Names;
@@ -60,7 +60,7 @@ public class DataInsertBenchmarks : SqliteContenders
         return Verify(rows);
     }
 
-    [Benchmark(Description = "raw C API, prepared once")]
+    [Benchmark(Description = "raw C API through SQLitePCLRaw, prepared once")]
     public int RawPreparedOnce()
     {
         var names = SqliteFile.Names;
@@ -78,6 +78,31 @@ public class DataInsertBenchmarks : SqliteContenders
         }
 
         SqliteFile.Exec(db, "COMMIT");
+        return Verify(rows);
+    }
+
+    [Benchmark(Description = "reference: raw function pointers, no mutex, prepared anew")]
+    public int RawPointersPreparedAnew()
+    {
+        var names = SqliteFile.Names;
+        var db = _pointers;
+        db.Exec("BEGIN IMMEDIATE\0"u8);
+        db.Exec("DELETE FROM item\0"u8);
+        var rows = 0;
+        for (var i = 0; i < SqliteFile.RowCount; i++)
+        {
+            var statement = db.Prepare(_insertUtf8);
+            var length = Encoding.UTF8.GetBytes(names[i], _text);
+            RawPointers.BindInt64(statement, 1, i);
+            RawPointers.BindText(statement, 2, _text.AsSpan(0, length));
+            RawPointers.BindDouble(statement, 3, SqliteFile.Score(i));
+            RawPointers.BindInt(statement, 4, SqliteFile.Level(i));
+            RawPointers.Check(RawPointers.Step(statement));
+            rows += db.Changes();
+            RawPointers.Finalize(statement);
+        }
+
+        db.Exec("COMMIT\0"u8);
         return Verify(rows);
     }
 

@@ -24,7 +24,7 @@ public class DataReadAllBenchmarks : SqliteContenders
         _context.Sql(SqliteFile.SelectAllSql)
             .ReadAll(r => new ItemRecord(r.Get<long>("id"), r.Get<string>("name")!, r.Get<double>("score"), r.Get<int>("level"))));
 
-    [Benchmark(Baseline = true, Description = "raw C API")]
+    [Benchmark(Baseline = true, Description = "raw C API through SQLitePCLRaw")]
     public List<ItemRecord> Raw()
     {
         var list = new List<ItemRecord>();
@@ -40,6 +40,26 @@ public class DataReadAllBenchmarks : SqliteContenders
         }
 
         SqliteFile.Check(rc, _raw);
+        return Verify(list);
+    }
+
+    [Benchmark(Description = "reference: raw function pointers, no mutex")]
+    public List<ItemRecord> RawPointersRead()
+    {
+        var list = new List<ItemRecord>();
+        var statement = _pointers.Prepare(_selectUtf8);
+        int rc;
+        while ((rc = RawPointers.Step(statement)) == raw.SQLITE_ROW)
+        {
+            list.Add(new ItemRecord(
+                RawPointers.ColumnInt64(statement, 0),
+                RawPointers.ColumnString(statement, 1),
+                RawPointers.ColumnDouble(statement, 2),
+                RawPointers.ColumnInt(statement, 3)));
+        }
+
+        RawPointers.Finalize(statement);
+        RawPointers.Check(rc);
         return Verify(list);
     }
 

@@ -31,10 +31,12 @@ public static class DataRounds
         {
             var groups = new (string Name, Func<object> Contender, Func<object> Baseline)[]
             {
-                ("10,000 inserts: DataContext / raw prepared anew", () => insert.DataContextInsert(), () => insert.RawPreparedAnew()),
-                ("ReadAll 10,000 rows by position / raw read", readAll.DataContextByPosition, readAll.Raw),
-                ("ReadAll 10,000 rows by name / raw read", readAll.DataContextByName, readAll.Raw),
-                ("1,000 scalar reads: DataContext / raw prepared anew", () => scalar.DataContextRead(), () => scalar.RawPreparedAnew()),
+                ("10,000 inserts: DataContext / raw SQLitePCLRaw prepared anew", () => insert.DataContextInsert(), () => insert.RawPreparedAnew()),
+                ("10,000 inserts: reference raw pointers without mutex / raw SQLitePCLRaw prepared anew", () => insert.RawPointersPreparedAnew(), () => insert.RawPreparedAnew()),
+                ("ReadAll 10,000 rows by position / raw SQLitePCLRaw stepping", readAll.DataContextByPosition, readAll.Raw),
+                ("ReadAll 10,000 rows by name / raw SQLitePCLRaw stepping", readAll.DataContextByName, readAll.Raw),
+                ("ReadAll 10,000 rows: reference raw pointers without mutex / raw SQLitePCLRaw stepping", readAll.RawPointersRead, readAll.Raw),
+                ("1,000 scalar reads: DataContext / raw SQLitePCLRaw prepared anew", () => scalar.DataContextRead(), () => scalar.RawPreparedAnew()),
             };
 
             foreach (var (name, contender, baseline) in groups)

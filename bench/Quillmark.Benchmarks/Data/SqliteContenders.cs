@@ -6,14 +6,16 @@ using DataContext = Quillmark.Data.DataContext;
 namespace Quillmark.Benchmarks.Data;
 
 /// <summary>
-/// The five contenders of the data-context groups, each with its own open connection to one temporary database
-/// file for the whole run: the data context, the raw C API, Microsoft.Data.Sqlite and sqlite-net.
+/// The contenders of the data-context groups, each with its own open connection to one temporary database file for
+/// the whole run: the data context, the raw C API through SQLitePCLRaw (the baselines), the reference caller on raw
+/// function pointers without SQLite's mutex, Microsoft.Data.Sqlite and sqlite-net.
 /// </summary>
 public abstract class SqliteContenders
 {
     protected SqliteFile _file = null!;
     protected DataContext _context = null!;
     protected sqlite3 _raw = null!;
+    protected RawPointers _pointers = null!;
     protected SqliteConnection _ado = null!;
     protected SQLite.SQLiteConnection _net = null!;
 
@@ -29,6 +31,7 @@ public abstract class SqliteContenders
         _context = new DataContext(_file.ConnectionString);
         _context.EnsureConnectionOpened();
         _raw = _file.OpenRaw();
+        _pointers = new RawPointers(_file.Path);
         _ado = new SqliteConnection("Data Source=" + _file.Path + ";Pooling=False");
         _ado.Open();
         _net = new SQLite.SQLiteConnection(_file.Path);
@@ -52,6 +55,7 @@ public abstract class SqliteContenders
     {
         _context.Dispose();
         _raw.Dispose();
+        _pointers.Dispose();
         _ado.Dispose();
         _net.Dispose();
         SqliteConnection.ClearAllPools();

@@ -118,6 +118,21 @@ public sealed class WorkerProcess : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Waits (bounded) for the worker to end by itself and for its output to be read to the end; its exit code, which
+    /// on Unix is 128 plus the signal's number when a signal ended it, or null when it is still running.
+    /// </summary>
+    public int? WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit))
+        {
+            return null;
+        }
+
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     /// <summary>Kills the worker at once (SIGKILL) and waits until it is gone and its output is read to the end.</summary>
     public void Kill()
     {

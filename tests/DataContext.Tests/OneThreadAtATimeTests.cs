@@ -1,0 +1,102 @@
+namespace Quillmark.Data.Tests;
+
+/// <summary>
+/// A context serves one thread at a time. A caller that breaks the rule meets an exception at once, and the thread
+/// that was inside goes on unharmed: no call of the second thread reaches the handles the first is using.
+/// </summary>
+public sealed class OneThreadAtATimeTests : IDisposable
+{
+    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(10);
+    private readonly TempDatabase _db = new();
+
+    public OneThreadAtATimeTests()
+    {
+        _db.Run("CREATE TABLE t (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO t VALUES (1, 'one'), (2, 'two'), (3, 'three')");
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    public static TheoryData<string> Calls => ["Execute", "Read", "ReadAll", "BeginTransaction", "Commit", "EnsureConnectionOpened", "Close", "Dispose"];
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_call_from_another_thread_while_a_row_reader_runs_fails_at_once_and_the_read_goes_on(string call)
+    {
+        using var context = _db.Open();
+        Exception? refused = null;
+        var names = context.Sql("SELECT name FROM t ORDER BY id").ReadAll(r =>
+        {
+            if (refused is null)
+            {
+                var other = new Thread(() => refused = Record.Exception(() => Call(context, call)));
+                other.Start();
+                Assert.True(other.Join(_bound), "the other thread's call did not end");
+            }
+
+            return r.Get<string>(0);
+        });
+
+        Assert.Equal(["one", "two", "three"], names);
+        var error = Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("in use on another thread", error.Message, StringComparison.Ordinal);
+
+        // Once the reading thread has left, the context serves the other thread again.
+        long count = 0;
+        var later = new Thread(() => count = context.Sql("SELECT COUNT(*) FROM t").Read<long>());
+        later.Start();
+        Assert.True(later.Join(_bound));
+        Assert.Equal(3L, count);
+    }
+
+    [Fact]
+    public void A_statement_handle_is_not_used_after_it_was_finalized()
+    {
+        using var context = _db.Open();
+        context.EnsureConnectionOpened();
+        var connection = context.Connection!.Handle;
+        using (connection.Gate.Hold())
+        {
+            Assert.Equal(0, SqliteNative.Prepare(connection, "SELECT 1\0"u8, out var statement, out _));
+            statement!.FinalizeOnce();
+            statement.FinalizeOnce();
+
+            Assert.Throws<ObjectDisposedException>(() => SqliteNative.Step(statement));
+            Assert.False(SqliteNative.HasPreparedStatement(connection));
+        }
+
+        // Outside the gate not even the connection's address is handed out.
+        Assert.Throws<InvalidOperationException>(() => SqliteNative.Changes(connection));
+    }
+
+    // The executions run the text of the read itself: setting a text is refused anyway while a row reader runs.
+    private static void Call(DataContext context, string call)
+    {
+        switch (call)
+        {
+            case "Execute":
+                context.Execute();
+                break;
+            case "Read":
+                context.Read();
+                break;
+            case "ReadAll":
+                context.ReadAll(r => 0);
+                break;
+            case "BeginTransaction":
+                context.BeginTransaction();
+                break;
+            case "Commit":
+                context.Commit();
+                break;
+            case "EnsureConnectionOpened":
+                context.EnsureConnectionOpened();
+                break;
+            case "Close":
+                context.Close();
+                break;
+            default:
+                context.Dispose();
+                break;
+        }
+    }
+}
