@@ -68,21 +68,26 @@ internal sealed class StoreAnswers<T>
     }
 
     /// <summary>
-    /// Records one call of <paramref name="step"/>, made next with <see cref="Listener"/>: it is owed one answer
-    /// (or, with <paramref name="perName"/>, one answer per name unless an answer names the whole call or nothing).
+    /// Makes one call of <paramref name="step"/> on the plugin with <see cref="Listener"/>: from then on it is owed
+    /// one answer (or, with <paramref name="perName"/>, one answer per name unless an answer names the whole call or
+    /// nothing). A call that throws is not owed anything, and its exception goes on to the flow.
     /// </summary>
     /// <param name="step">The flow's step that makes the call.</param>
     /// <param name="names">What the call asks about; an answer naming one of them is this call's.</param>
+    /// <param name="ask">Makes the plugin call with the listener it is given.</param>
     /// <param name="onAnswer">What the flow does with an answer taken while the step is current.</param>
     /// <param name="onLate">What is done with an answer that comes after the step had ended, when the kind settles late answers.</param>
     /// <param name="perName">Whether the call is answered once per name (a consume of several tokens in one call).</param>
     /// <param name="whole">A name that answers the whole call at once (the joined tokens).</param>
-    public void Call(StoreStep step, IEnumerable<string?> names, Action<T?> onAnswer, Action<T>? onLate = null, bool perName = false, string? whole = null)
+    public void Call(StoreStep step, IEnumerable<string?> names, Action<Action<T>> ask, Action<T?> onAnswer, Action<T>? onLate = null, bool perName = false, string? whole = null)
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(ask);
         ArgumentNullException.ThrowIfNull(onAnswer);
         var call = new OwedCall(step, [.. names.OfType<string>().Where(static name => name.Length > 0)], onAnswer, onLate, perName, whole);
+
+        // Owed before the call is made: a plugin may answer before it returns.
         step.Called();
         _owed.Add(call);
         _latest = call;
@@ -90,6 +95,16 @@ internal sealed class StoreAnswers<T>
         {
             Remember(_owed[0]);
             _owed.RemoveAt(0);
+        }
+
+        try
+        {
+            ask(Listener);
+        }
+        catch
+        {
+            _owed.Remove(call);
+            throw;
         }
     }
 
@@ -135,8 +150,10 @@ internal sealed class StoreAnswers<T>
         step.Flow.Warn(step.Flow.Name + ". " + step.What + ": an answer that came after its step had ended was dropped");
     }
 
-    // The call an answer belongs to: the one that asked about what it names, else (and for an answer that names
-    // nothing) the earliest call still owed that asked about nothing in particular or any call for a nameless one.
+    // The call an answer belongs to. One that names nothing: the earliest call still owed. One that names something:
+    // the call that asked about it, the one still waiting in time first when several asked the same (two price
+    // queries of the same items, whose answers serve either alike), else the earliest call that asked about nothing
+    // in particular.
     private OwedCall? Owner(List<string> names)
     {
         if (names.Count == 0)
@@ -144,7 +161,9 @@ internal sealed class StoreAnswers<T>
             return _owed.Count > 0 ? _owed[0] : null;
         }
 
-        return _owed.Find(call => call.Awaits(names)) ?? _owed.Find(static call => call.AsksAboutNothing);
+        return _owed.Find(call => call.Awaits(names) && call.Step.Flow.IsAt(call.Step))
+            ?? _owed.Find(call => call.Awaits(names))
+            ?? _owed.Find(static call => call.AsksAboutNothing);
     }
 
     private void Remember(OwedCall call)

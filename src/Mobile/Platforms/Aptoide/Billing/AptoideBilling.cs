@@ -204,11 +204,15 @@ public sealed class AptoideBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
-        if (!_initialized && _startFailure is null && _pendedRequest is { } replaced)
+        if (!_initialized && _startFailure is null)
         {
-            // Only the latest query waits for the start; the one it replaces is answered now.
-            _pendedRequest = null;
-            replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+            LogInfo("AptoideBilling. GetPrices request received.");
+            if (_pendedRequest is { } replaced)
+            {
+                // Only the latest query waits for the start; the one it replaces is answered now.
+                _pendedRequest = null;
+                replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+            }
         }
 
         _priceQueries.Run(BillingFlow.WithOutcome("AptoideBilling. GetPrices", this, _logCallback, callback, GetPricesResult.Failed, (flow, done) =>
@@ -239,7 +243,6 @@ public sealed class AptoideBilling : IStoreBilling
             StoreStepKind.Start.Limit(_settings),
             ("AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization));
         _pendedRequest = new PendedPricesRequest(flow, step, productToPriceId, done);
-        LogInfo("AptoideBilling. GetPrices request received.");
     }
 
     private void QueryPrices(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
@@ -259,8 +262,7 @@ public sealed class AptoideBilling : IStoreBilling
         var ids = string.Join(";", productToPriceId.Keys);
         LogInfo("AptoideBilling. GetPrices. The SKUs string: '" + ids + "'");
         var step = Await(flow, "GetProductsDetails", StoreStepKind.ProductDetails);
-        _productDetails.Call(step, productToPriceId.Keys, result => OnProducts(result ?? new GetProductsResult(), productToPriceId, callback));
-        adapter.GetProductsDetails(ids, _productDetails.Listener);
+        _productDetails.Call(step, productToPriceId.Keys, listener => adapter.GetProductsDetails(ids, listener), result => OnProducts(result ?? new GetProductsResult(), productToPriceId, callback));
     }
 
     /// <summary>Opens the store's manual app-update flow through the live adapter component.</summary>
@@ -387,8 +389,12 @@ public sealed class AptoideBilling : IStoreBilling
         // The purchase carries the payload it was paid with, so a paid answer finds this call however late it comes;
         // a purchase paid after the step ended is still verified and settled.
         var step = Await(checkout.Flow, "StartPayment", StoreStepKind.Payment);
-        _payments.Call(step, [payload], payment => OnPayment(payment ?? new PaymentResult(), checkout), payment => SettleLatePayment(payment, checkout));
-        adapter.StartPayment(started.productId, payload, _payments.Listener);
+        _payments.Call(
+            step,
+            [payload],
+            listener => adapter.StartPayment(started.productId, payload, listener),
+            payment => OnPayment(payment ?? new PaymentResult(), checkout),
+            payment => SettleLatePayment(payment, checkout));
     }
 
     // A purchase paid after its checkout had been called back (its step timed out, or the billing was made again):
@@ -445,8 +451,7 @@ public sealed class AptoideBilling : IStoreBilling
         }
 
         var step = Await(checkout.Flow, "GetPendingPayments", StoreStepKind.HeldPurchases);
-        _pendingPayments.Call(step, [], pending => OnPendingOfCheckout(pending ?? new GetPendingPaymentsResult(), checkout, message));
-        adapter.GetPendingPayments(_pendingPayments.Listener);
+        _pendingPayments.Call(step, [], adapter.GetPendingPayments, pending => OnPendingOfCheckout(pending ?? new GetPendingPaymentsResult(), checkout, message));
     }
 
     private void OnPendingOfCheckout(GetPendingPaymentsResult result, CheckoutFlow checkout, string paymentMessage)
@@ -525,8 +530,11 @@ public sealed class AptoideBilling : IStoreBilling
 
         var token = verdict.purchaseToken ?? string.Empty;
         var step = Await(checkout.Flow, "ConsumePurchasedItems", StoreStepKind.Consume);
-        _consumes.Call(step, [token], consumed => OnCheckoutConsumed(consumed ?? new ConsumePurchasedResult(), purchase, verdict.purchaseToken, checkout));
-        adapter.ConsumePurchasedItems(token, _consumes.Listener);
+        _consumes.Call(
+            step,
+            [token],
+            listener => adapter.ConsumePurchasedItems(token, listener),
+            consumed => OnCheckoutConsumed(consumed ?? new ConsumePurchasedResult(), purchase, verdict.purchaseToken, checkout));
     }
 
     private void OnCheckoutConsumed(ConsumePurchasedResult result, Purchase purchase, string? verifiedToken, CheckoutFlow checkout)
@@ -568,8 +576,7 @@ public sealed class AptoideBilling : IStoreBilling
 
         LogInfo("ConsumePendingPayments");
         var step = Await(flow, "GetPendingPayments", StoreStepKind.HeldPurchases);
-        _pendingPayments.Call(step, [], result => OnRecoveryPurchases(flow, result ?? new GetPendingPaymentsResult(), identity));
-        AppCoinsIAP.Instance!.GetPendingPayments(_pendingPayments.Listener);
+        _pendingPayments.Call(step, [], AppCoinsIAP.Instance!.GetPendingPayments, result => OnRecoveryPurchases(flow, result ?? new GetPendingPaymentsResult(), identity));
     }
 
     private void OnRecoveryPurchases(BillingFlow flow, GetPendingPaymentsResult result, GameUserInfo identity)
@@ -630,6 +637,7 @@ public sealed class AptoideBilling : IStoreBilling
         _consumes.Call(
             step,
             tokens,
+            listener => adapter.ConsumePurchasedItems(joined, listener),
             consumed =>
             {
                 OnRecoveryConsumed(consumed ?? new ConsumePurchasedResult());
@@ -640,7 +648,6 @@ public sealed class AptoideBilling : IStoreBilling
             },
             perName: true,
             whole: joined);
-        adapter.ConsumePurchasedItems(joined, _consumes.Listener);
     }
 
     private void OnRecoveryConsumed(ConsumePurchasedResult result)

@@ -177,8 +177,11 @@ public sealed class SamsungBilling : IStoreBilling
         }
 
         var step = Await(flow, "GetProductsDetails", StoreStepKind.ProductDetails);
-        _productDetails.Call(step, productToPriceId.Keys, answer => OnProductsDetails(productToPriceId, answer ?? new ProductInfoList(), callback));
-        plugin.GetProductsDetails(string.Join(",", productToPriceId.Keys), _productDetails.Listener);
+        _productDetails.Call(
+            step,
+            productToPriceId.Keys,
+            listener => plugin.GetProductsDetails(string.Join(",", productToPriceId.Keys), listener),
+            answer => OnProductsDetails(productToPriceId, answer ?? new ProductInfoList(), callback));
     }
 
     /// <summary>Logs that the Galaxy Store offers no app-update flow; nothing else happens.</summary>
@@ -317,9 +320,9 @@ public sealed class SamsungBilling : IStoreBilling
         _payments.Call(
             step,
             [started.txId],
+            listener => plugin.StartPayment(started.productId, started.txId, listener),
             payment => OnPayment(flow, user, pricePackId, started, payment ?? new PurchasedInfo(), callback),
             payment => SettleLatePayment(user, pricePackId, started, payment));
-        plugin.StartPayment(started.productId, started.txId, _payments.Listener);
     }
 
     // A purchase paid after its checkout had been called back (its step timed out, or the billing was made again):
@@ -416,8 +419,11 @@ public sealed class SamsungBilling : IStoreBilling
         }
 
         var step = Await(flow, "ConsumePurchasedItems", StoreStepKind.Consume);
-        _consumes.Call(step, [verdictId], consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed ?? new ConsumedList(), callback));
-        plugin.ConsumePurchasedItems(verdictId, _consumes.Listener);
+        _consumes.Call(
+            step,
+            [verdictId],
+            listener => plugin.ConsumePurchasedItems(verdictId, listener),
+            consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed ?? new ConsumedList(), callback));
     }
 
     private void OnConsumed(string pricePackId, string purchaseId, string verdictId, ConsumedList consumed, Action<CheckoutResult> callback)
@@ -456,8 +462,7 @@ public sealed class SamsungBilling : IStoreBilling
         Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
         plugin.SetOperationMode(_paymentsMode);
         var step = Await(flow, "GetOwnedList", StoreStepKind.HeldPurchases);
-        _ownedLists.Call(step, [], owned => OnOwnedList(flow, user, owned ?? new OwnedProductList()));
-        plugin.GetOwnedList(ItemType.item, _ownedLists.Listener);
+        _ownedLists.Call(step, [], listener => plugin.GetOwnedList(ItemType.item, listener), owned => OnOwnedList(flow, user, owned ?? new OwnedProductList()));
     }
 
     private void OnOwnedList(BillingFlow flow, UserGameInfo user, OwnedProductList owned)
@@ -533,7 +538,8 @@ public sealed class SamsungBilling : IStoreBilling
         var step = Await(flow, "ConsumePurchasedItems", StoreStepKind.Consume);
         foreach (var verdict in valid)
         {
-            _consumes.Call(step, [verdict.id], consumed =>
+            var id = verdict.id ?? string.Empty;
+            _consumes.Call(step, [id], listener => plugin.ConsumePurchasedItems(id, listener), consumed =>
             {
                 OnPendingConsumed(consumed ?? new ConsumedList(), owned);
                 if (step.IsAnswered)
@@ -541,11 +547,6 @@ public sealed class SamsungBilling : IStoreBilling
                     flow.End();
                 }
             });
-        }
-
-        foreach (var verdict in valid)
-        {
-            plugin.ConsumePurchasedItems(verdict.id ?? string.Empty, _consumes.Listener);
         }
     }
 
