@@ -184,7 +184,9 @@ public abstract class BillingRig : IBillingRig
 
     public void Expire()
     {
+        // The store answers again, and what it held back comes now, after the billing gave up on it.
         Heal();
+        ReleaseLate();
         Assert.True(WaitFor(() => Checkouts.All(static c => c.Calls > 0)), "a checkout was never called back after its step's time limit");
     }
 

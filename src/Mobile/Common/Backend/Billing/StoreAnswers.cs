@@ -112,6 +112,15 @@ internal sealed class StoreAnswers<T>
     {
         var names = answer is null ? [] : (_names(answer) ?? []).OfType<string>().Where(static name => name.Length > 0).Distinct(StringComparer.Ordinal).ToList();
         var call = Owner(names);
+        if (call is null && names.Count > 0 && _answered.LastOrDefault(answered => answered.TookGuess && answered.Asked(names)) is { } guessed)
+        {
+            // The call took a nameless answer by the rule, and now its own answer comes, naming it: the nameless one
+            // may not have been its after all, but this one is, and is acted on as a late answer.
+            guessed.TookGuess = false;
+            Late(guessed, answer);
+            return;
+        }
+
         if (call is null)
         {
             var repeated = names.Count > 0 ? _answered.LastOrDefault(answered => answered.Asked(names)) ?? _owed.Find(owed => owed.Asked(names)) : null;
@@ -123,6 +132,7 @@ internal sealed class StoreAnswers<T>
         }
 
         var last = call.Take(names);
+        call.TookGuess = names.Count == 0 && !call.AsksAboutNothing;
         if (last)
         {
             _owed.Remove(call);
@@ -141,13 +151,18 @@ internal sealed class StoreAnswers<T>
             return;
         }
 
+        Late(call, answer);
+    }
+
+    private void Late(OwedCall call, T? answer)
+    {
         if (answer is not null && call.OnLate is { } late && _kind.SettlesLateAnswers)
         {
             late(answer);
             return;
         }
 
-        step.Flow.Warn(step.Flow.Name + ". " + step.What + ": an answer that came after its step had ended was dropped");
+        call.Step.Flow.Warn(call.Step.Flow.Name + ". " + call.Step.What + ": an answer that came after its step had ended was dropped");
     }
 
     // The call an answer belongs to. One that names nothing: the earliest call still owed. One that names something:
@@ -186,6 +201,9 @@ internal sealed class StoreAnswers<T>
         public Action<T>? OnLate { get; } = onLate;
 
         public bool AsksAboutNothing => names.Count == 0;
+
+        // Whether the call's last answer named nothing, so that it was given to the call by order alone.
+        public bool TookGuess { get; set; }
 
         // Whether the call asked about one of the names; whether it still waits for one of them.
         public bool Asked(List<string> answered) => answered.Exists(name => names.Contains(name) || name == whole);
