@@ -16,8 +16,10 @@ public abstract class BillingRig : IBillingRig
 {
     protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
-    // Longer than any store step's time limit, so that one step of time always ends a hung step.
-    private static readonly TimeSpan _step = TimeSpan.FromMinutes(16);
+    // Time moves on first by a little more than a store answer's limit, then by more than a payment's, so that two
+    // steps of time always end a hung step and the time to a callback tells the two limits apart.
+    private static readonly TimeSpan _shortStep = TimeSpan.FromSeconds(61);
+    private static readonly TimeSpan _longStep = TimeSpan.FromMinutes(15);
 
     private readonly List<Log> _logs = [];
     private BillingPhase? _late;
@@ -265,6 +267,7 @@ public abstract class BillingRig : IBillingRig
     protected bool WaitFor(Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
+        var steps = 0;
         while (watch.Elapsed < Limit)
         {
             if (World.RunFramesUntil(condition, TimeSpan.FromMilliseconds(100)))
@@ -272,7 +275,12 @@ public abstract class BillingRig : IBillingRig
                 return true;
             }
 
-            Clock.Advance(_step);
+            // Frame time stands still while the billing server is still working in real time, so that the time to a
+            // callback counts only the waits on the store's limits.
+            if (!Proxy.Busy)
+            {
+                Clock.Advance(steps++ % 2 == 0 ? _shortStep : _longStep);
+            }
         }
 
         return condition();

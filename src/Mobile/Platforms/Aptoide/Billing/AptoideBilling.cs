@@ -27,9 +27,12 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// answer, so checkouts and pending-payment recoveries run one at a time, in call order, each starting once the one
 /// before it has reached its final callback or record; price queries do the same among themselves. The queues belong
 /// to the SDK's root object, not to one billing, so a billing made after a restart waits for what the one before it
-/// left in flight. Every adapter step has a time limit (<see cref="MobileSettings.StorePaymentTimeout"/>,
+/// left in flight, and a store step of such a flow ends at once when this billing queues a flow behind it. Every
+/// adapter step has a time limit (<see cref="MobileSettings.StorePaymentTimeout"/>,
 /// <see cref="MobileSettings.StoreAnswerTimeout"/>): a step not answered in time ends its operation with
-/// <see cref="ErrorCode.SocketTimeout"/> and a record, and its late answer is dropped.
+/// <see cref="ErrorCode.SocketTimeout"/> and a record. Its answer, when it comes late, still goes to its own call (by
+/// the developer payload or token it names, or as the earliest call owed an answer when it names nothing): a late
+/// payment is verified and settled with no second callback, anything else is dropped with a Warning record.
 /// </remarks>
 public sealed class AptoideBilling : IStoreBilling
 {

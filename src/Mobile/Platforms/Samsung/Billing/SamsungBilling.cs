@@ -22,14 +22,18 @@ namespace Quillmark.Mobile.Platforms.Samsung.Billing;
 /// </summary>
 /// <remarks>
 /// Everything runs on the main thread and nothing is locked. The billing keeps nothing between operations but its
-/// flow queue: each operation's state lives in its chain of continuations. The plugin hands the answer of an earlier
-/// call to the listener of a later call of the same kind, so checkouts and pending-payment recoveries run one at a
-/// time, in call order, each starting once the one before it has reached its final callback or record; price
-/// queries have a listener of their own and wait only for each other. Each store step has a time limit
-/// (<see cref="MobileSettings.StorePaymentTimeout"/>, <see cref="MobileSettings.StoreAnswerTimeout"/>), so a store
-/// that never answers ends its operation with a failure instead of holding the queue. A receiver of the log records
-/// that throws is written to the console and takes no callback with it. A purchase is consumed only after the billing server accepted it; one paid but not
-/// accepted stays in the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
+/// flow queue: each operation's state lives in its chain of continuations. The plugin hands every answer of a kind to
+/// the listener of its latest call, so each answer is given to the call it belongs to by one rule for both app-store
+/// billings (<c>StoreAnswers</c>): a payment answer names its transaction id, a consume answer its purchase ids, and
+/// an answer that names nothing is the earliest call's still owed one. Checkouts and pending-payment recoveries run
+/// one at a time, in call order; a flow that has to wait says so in a Warning record. Each store step has a time
+/// limit (<see cref="MobileSettings.StorePaymentTimeout"/>, <see cref="MobileSettings.StoreAnswerTimeout"/>), so a
+/// store that never answers ends its operation with a failure instead of holding the queue; a flow of a billing made
+/// before this one that waits on the store when this one queues a flow ends its step at once. A purchase paid after
+/// its checkout was called back is verified and settled when its answer comes, with no second callback. A receiver
+/// of the log records that throws is written to the console and takes no record or callback with it. A purchase is
+/// consumed only after the billing server accepted it; one paid but not accepted stays in the store and is verified
+/// again by the next <see cref="ConsumePendingPayments"/>.
 /// </remarks>
 public sealed class SamsungBilling : IStoreBilling
 {
