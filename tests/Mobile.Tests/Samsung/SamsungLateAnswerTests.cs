@@ -127,6 +127,28 @@ public sealed class SamsungLateAnswerTests : SamsungBillingTest
         Assert.Equal("SamsungBilling. Checkout waits for SamsungBilling. Checkout to end: it waits on StartPayment, for at most 800 seconds more", waiting.Message);
     }
 
+    [Fact]
+    public void A_stale_step_ends_when_a_new_billing_queues_behind_it_even_when_its_host_callback_throws()
+    {
+        var old = NewBilling();
+        old.Checkout(User, Pack(), static _ => throw new InvalidOperationException("host fault"));
+        PumpUntil(() => _sheets.Count == 1, "the old sheet");
+
+        // The game restarts its billing with the old sheet still open and buys again at once.
+        var restarted = NewBilling();
+        var results = new List<CheckoutResult>();
+        var thrown = Assert.Throws<InvalidOperationException>(() => restarted.Checkout(User, Pack(), results.Add));
+        Assert.Equal("host fault", thrown.Message);
+        PumpUntil(() => _sheets.Count == 2, "the new sheet");
+        _sheets[1].Pay();
+        PumpUntil(() => results.Count == 1, "the new checkout");
+
+        Assert.True(results[0].IsSuccess, results[0].Message);
+        Assert.Contains(LogsSnapshot(), static log => log.Type == LogSeverity.Error && log.ErrorCode == ErrorCode.SocketTimeout
+            && log.Message == "SamsungBilling. Checkout. StartPayment: the billing was made again while this step waited for the store");
+        Assert.DoesNotContain(LogsSnapshot(), static log => log.Message.Contains(" waits for ", StringComparison.Ordinal));
+    }
+
     // A checkout whose sheet stays open past the payment's limit; returns its callbacks.
     private List<CheckoutResult> TimedOutCheckout(Quillmark.Mobile.Platforms.Samsung.Billing.SamsungBilling billing)
     {

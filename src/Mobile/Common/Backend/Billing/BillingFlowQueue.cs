@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Quillmark.Engine;
 
 namespace Quillmark.Mobile.Common.Backend.Billing;
@@ -61,11 +62,20 @@ internal sealed class BillingFlowQueue
         ArgumentNullException.ThrowIfNull(flow);
         flow.Attach(this);
         _waiting.AddLast(flow);
+        ExceptionDispatchInfo? hostFault = null;
         if (_current is { IsOver: false } running)
         {
             if (!ReferenceEquals(running.Owner, flow.Owner) && running.Step is not null)
             {
-                running.EndStaleStep();
+                try
+                {
+                    running.EndStaleStep();
+                }
+                catch (Exception exception)
+                {
+                    // The stale flow's host callback threw: it goes on to this caller once this flow is queued.
+                    hostFault = ExceptionDispatchInfo.Capture(exception);
+                }
             }
 
             // Ending the stale step may have started the flows behind it, this one included.
@@ -76,6 +86,7 @@ internal sealed class BillingFlowQueue
         }
 
         Pump();
+        hostFault?.Throw();
     }
 
     /// <summary>Starts <paramref name="flow"/> as soon as the flow that runs now has ended, before those queued.</summary>
