@@ -106,7 +106,7 @@ public class MobileSdk
         dispatcher.SetLogCallback(receivers);
 
         _storage = new DeviceStorage(settings.GameId);
-        _backend = new BackendClient(receivers, platform, settings);
+        _backend = new BackendClient(GuardedLog.Of(receivers, "QuillmarkMobile"), platform, settings);
 
         _billing = null;
         _userInfo = null;
@@ -194,7 +194,8 @@ public class MobileSdk
         storage.Clean();
     }
 
-    private void AddLog(Log record) => Volatile.Read(ref _log)?.Invoke(record);
+    // Each receiver on its own: one that throws neither hides the record from the others nor takes a callback with it.
+    private void AddLog(Log record) => GuardedLog.Raise(Volatile.Read(ref _log), record, "QuillmarkMobile");
 
     private void Swap(Action<Log>? receiver, bool subscribe)
     {

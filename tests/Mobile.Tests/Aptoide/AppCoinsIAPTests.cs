@@ -222,6 +222,35 @@ public sealed class AppCoinsIAPTests : AptoideTest
         Assert.True(lines[0].Contains("***", StringComparison.Ordinal), "no mask for " + shape + ": " + lines[0]);
     }
 
+    // A purchase list sent as a string, inside a message that may itself be encoded as a string, to any depth.
+    public static TheoryData<string, int> NestedSecrets => new()
+    {
+        { "a list sent as a string", 0 },
+        { "a list sent as a string, the message encoded twice", 1 },
+        { "a list sent as a string, the message encoded four times", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NestedSecrets))]
+    public void Secrets_inside_json_text_held_in_a_string_are_masked_at_any_depth(string shape, int encodings)
+    {
+        _adapter.SetBillingConnectionLostListener(() => { });
+        var purchases = System.Text.Json.JsonSerializer.Serialize(new[] { new { sku = "gems", token = "tok-secret", purchaseToken = "ptok-secret", signature = "sig-secret" } });
+        var message = System.Text.Json.JsonSerializer.Serialize(new { msgType = "QueryPurchasesResult", purchases });
+        for (var i = 0; i < encodings; i++)
+        {
+            message = System.Text.Json.JsonSerializer.Serialize(message);
+        }
+
+        _adapter.OnMsgFromPlugin(message);
+        World.RunFrames(2);
+
+        var line = ConsoleLines()[0];
+        Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        Assert.True(line.Contains("***", StringComparison.Ordinal), "no mask for " + shape + ": " + line);
+        Assert.Contains("gems", line, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("{\"msgType\":\"ProductsPayResult\",\"purchases\":42}", "ProductsPayResult")]
     [InlineData("{\"msgType\":\"QueryPurchasesResult\",\"purchases\":{\"sku\":1}}", "QueryPurchasesResult")]

@@ -55,6 +55,13 @@ public sealed class AptoideAdapterFaultTests : AptoideTest
 
         // A late answer of the first checkout never reaches the second one.
         Store.ReleaseWithheld();
+        if (fault == "payment of another checkout")
+        {
+            PumpUntil(() => CallsOf("ProductsStartPay") == 2, "the second payment");
+            World.RunFrames(3);
+            Clock.Advance(TimeSpan.FromMinutes(15));
+        }
+
         PumpUntil(() => results.Count == 2, "both checkout results");
         World.RunFrames(5);
 
@@ -65,7 +72,18 @@ public sealed class AptoideAdapterFaultTests : AptoideTest
             AssertLoggedFailure(results[0].Message, results[0].ErrorCode, message, expected);
         }
 
-        Assert.True(results[1].IsSuccess, results[1].Message);
+        if (fault == "payment of another checkout")
+        {
+            // The first payment's answer named a payload no checkout sent, so its call is still owed an answer: the
+            // store's refusal of a second payment of the item it holds names nothing and is taken as that call's.
+            // The second checkout ends at its limit, and the next start settles the purchase the store holds.
+            Assert.Equal(ErrorCode.SocketTimeout, results[1].ErrorCode);
+        }
+        else
+        {
+            Assert.True(results[1].IsSuccess, results[1].Message);
+        }
+
         AssertNothingConsumedUnaccepted();
         Assert.Equal(results.Count(static r => r.IsSuccess), Messages().Count(static m => m.StartsWith("AptoideBilling. Success.", StringComparison.Ordinal)));
         AssertNoSecretInTheClear();
@@ -263,18 +281,20 @@ public sealed class AptoideAdapterFaultTests : AptoideTest
         restarted.ConsumePendingPayments(null);
         restarted.Checkout(null, new Product { PriceId = 12 }, newResults.Add);
         World.RunFrames(5);
-        Assert.Equal(1, CallsOf("ProductsStartPay"));
+
+        // The old checkout's step ended as soon as the new billing queued behind it, instead of at its limit.
+        Assert.Equal((ErrorCode.SocketTimeout, "AptoideBilling. Checkout. StartPayment: the billing was made again while this step waited for the store"), (Assert.Single(oldResults).ErrorCode, oldResults[0].Message));
 
         Store.Withhold("ProductsPayResult", false);
         Store.ReleaseWithheld();
-        PumpUntil(() => oldResults.Count == 1 && newResults.Count == 1, "both checkouts");
+        PumpUntil(() => newResults.Count == 1 && Store.Purchases.Count == 2 && Store.Purchases.All(static purchase => purchase.IsConsumed), "the new checkout and both purchases settled");
         World.RunFrames(5);
 
-        Assert.True(Assert.Single(oldResults).IsSuccess, oldResults[0].Message);
+        Assert.Single(oldResults);
         Assert.True(Assert.Single(newResults).IsSuccess, newResults[0].Message);
         Assert.Equal(["gems_small", "gems_big"], Store.Purchases.Select(static purchase => purchase.Sku));
-        Assert.All(Store.Purchases, static purchase => Assert.True(purchase.IsConsumed));
-        Assert.Equal(2, Messages().Count(static m => m.StartsWith("AptoideBilling. Success.", StringComparison.Ordinal)));
+        AssertNothingConsumedUnaccepted();
+        Assert.Contains(LogsSnapshot(), static log => log.Type == LogSeverity.Warning && log.Message.StartsWith("AptoideBilling. Checkout. StartPayment: a payment came after its checkout had been called back", StringComparison.Ordinal));
     }
 
     [Fact]

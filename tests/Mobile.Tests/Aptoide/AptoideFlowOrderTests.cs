@@ -30,9 +30,12 @@ public sealed class AptoideFlowOrderTests : AptoideTest
         Assert.Equal(1, outcomes[0].StartsSoFar);
         Assert.Equal(["AptoideBilling. Success. PricePackId: 11, purchaseToken: ***"], outcomes[0].RecordsSoFar.Where(static m => m.StartsWith("AptoideBilling. Success.", StringComparison.Ordinal)));
 
-        // The second flow's first record comes right after the first flow's last.
-        var messages = Messages();
-        var first = outcomes[0].RecordsSoFar;
+        // The second checkout says at once what it waits for; the second flow's first record comes right after the
+        // first flow's last.
+        var waiting = Assert.Single(LogsSnapshot(), static log => log.Type == LogSeverity.Warning);
+        Assert.Equal("AptoideBilling. Checkout waits for AptoideBilling. Checkout to end: it waits on the billing server's answer, for at most the HTTP client's time-out", waiting.Message);
+        var messages = Messages().Where(message => message != waiting.Message).ToArray();
+        var first = outcomes[0].RecordsSoFar.Where(message => message != waiting.Message).ToArray();
         Assert.Equal(first, messages[..first.Length]);
         Assert.Equal(StartRecord, messages[first.Length]);
         Assert.Equal("AptoideBilling. Success. PricePackId: 12, purchaseToken: ***", messages[^1]);
@@ -41,7 +44,7 @@ public sealed class AptoideFlowOrderTests : AptoideTest
         Assert.Equal(["gems_small", "gems_big"], Store.Purchases.Select(static purchase => purchase.Sku));
         Assert.All(Store.Purchases, static purchase => Assert.True(purchase.IsConsumed));
         Assert.Equal(2, CallsOf("ProductsStartConsume"));
-        Assert.DoesNotContain(LogsSnapshot(), static record => record.Type is LogSeverity.Error or LogSeverity.Warning);
+        Assert.DoesNotContain(LogsSnapshot(), static record => record.Type is LogSeverity.Error);
     }
 
     [Fact]

@@ -310,6 +310,52 @@ public sealed class MobileSdkTests : ServicesTest
         Assert.Contains(Logs, record => record.Message == "[SamsungRateDialog] Open rate link: samsungapps://AppRating/com.quillmark.saga" && record.Type == LogSeverity.Log);
     }
 
+    public static TheoryData<string, string> ThrowingReceiverPaths => new()
+    {
+        { "guest sign-in", "PortalUserInfo. Request guest login from the server" },
+        { "stored user, none stored", "PortalUserInfo. User doesn't exist." },
+        { "checkout without a user", "user unauthorized" },
+        { "prices before sign-in on a galaxy store build", "Payment consume failed. You have to init user before using billing." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingReceiverPaths))]
+    public void A_receiver_that_throws_hides_no_record_from_the_next_receiver_and_costs_the_host_no_callback(string path, string record)
+    {
+        Sdk.Log += static _ => throw new InvalidOperationException("receiver broke");
+        Sdk.Log += Capture;
+        InitializePortal(platform: path.Contains("galaxy", StringComparison.Ordinal) ? MobilePlatform.SamsungStore : MobilePlatform.Portal);
+        var answered = 0;
+        UserGameInfo? user = null;
+
+        switch (path)
+        {
+            case "guest sign-in":
+                Sdk.LoginAsGuest(received => { user = received; answered++; });
+                break;
+            case "stored user, none stored":
+                Sdk.GetLoggedInUser(_ => answered++);
+                break;
+            case "checkout without a user":
+                Sdk.Checkout(new Product { PriceId = 101 }, result => { Assert.Equal(ErrorCode.Unauthorized, result.ErrorCode); answered++; });
+                break;
+            default:
+                Sdk.GetPrices(new Dictionary<string, int> { ["gems_100"] = 501 }, _ => answered++);
+                break;
+        }
+
+        PumpUntil(() => answered > 0, "the host's callback");
+        World.RunFrames(3);
+
+        Assert.Equal(1, answered);
+        Assert.Contains(LogsSnapshot(), log => log.Message == record);
+        Assert.Contains(LogsSnapshot(), static log => log.Message.StartsWith("[QuillmarkMobile] $", StringComparison.Ordinal));
+        if (path == "guest sign-in")
+        {
+            Assert.True(user?.Uid > 0, "the guest was answered without a user id");
+        }
+    }
+
     [Fact]
     public void Log_subscriptions_from_many_threads_are_all_kept_and_called_in_subscription_order()
     {

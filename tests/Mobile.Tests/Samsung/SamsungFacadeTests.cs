@@ -87,11 +87,13 @@ public sealed class SamsungFacadeTests : ServicesTest
         PumpUntil(() => first.Count == 1 && second.Count == 1, "both checkouts");
         Quillmark.Engine.World.RunFrames(5);
 
-        Assert.True(Assert.Single(first).IsSuccess, first[0].Message);
+        // The first checkout's step ended when the new billing queued its recovery behind it, instead of holding it
+        // for the payment's limit; its payment, answered late, was settled all the same, with no second callback.
+        Assert.Equal((ErrorCode.SocketTimeout, "SamsungBilling. Checkout. StartPayment: the billing was made again while this step waited for the store"), (Assert.Single(first).ErrorCode, first[0].Message));
         Assert.True(Assert.Single(second).IsSuccess, second[0].Message);
         Assert.Equal(2, _billingServer.VerifiedPurchases.Count);
         Assert.Empty(_galaxy.OwnedPurchases);
-        Assert.Equal(2, LogsSnapshot().Count(static log => log.Message.StartsWith("SamsungBilling. Success.", StringComparison.Ordinal)));
+        Assert.Contains(LogsSnapshot(), static log => log.Type == LogSeverity.Warning && log.Message.StartsWith("SamsungBilling. Checkout. StartPayment: a payment came after its checkout had been called back; it is verified and settled now.", StringComparison.Ordinal));
     }
 
     public override void Dispose()

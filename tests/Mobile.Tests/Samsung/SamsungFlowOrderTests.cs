@@ -27,10 +27,14 @@ public sealed class SamsungFlowOrderTests : SamsungBillingTest
         Assert.All(outcomes, static outcome => Assert.True(outcome.Result.IsSuccess, outcome.Result.Message));
         Assert.Equal(1, outcomes[0].StartsSoFar);
 
-        // The first flow's records, its success last, then the second flow's from its first record on.
-        var messages = Messages();
+        // The second checkout says at once what it waits for; then the first flow's records, its success last, then
+        // the second flow's from its first record on.
+        var waiting = Assert.Single(LogsSnapshot(), static log => log.Type == LogSeverity.Warning);
+        Assert.Equal("SamsungBilling. Checkout waits for SamsungBilling. Checkout to end: it waits on the billing server's answer, for at most the HTTP client's time-out", waiting.Message);
+        Assert.Equal(waiting.Message, Messages()[3]);
+        var messages = Messages().Where(message => message != waiting.Message).ToArray();
         Assert.Equal(18, messages.Length);
-        Assert.Equal(9, outcomes[0].RecordsSoFar);
+        Assert.Equal(10, outcomes[0].RecordsSoFar);
         Assert.StartsWith("SamsungBilling. Success. PricePackId: 501, ", messages[8], StringComparison.Ordinal);
         Assert.Equal(Available, messages[9]);
         Assert.Equal([0, 9], messages.Index().Where(static entry => entry.Item == Available).Select(static entry => entry.Index));

@@ -177,18 +177,19 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         restarted.ConsumePendingPayments(User);
         restarted.Checkout(User, Pack(), newResults.Add);
         World.RunFrames(5);
-        Assert.Equal(1, StoreCalls(GalaxyStoreOperation.Payment));
+
+        // The old checkout's step ended as soon as the new billing queued behind it, instead of at its limit.
+        Assert.Equal(ErrorCode.SocketTimeout, Assert.Single(oldResults).ErrorCode);
 
         Store.Withhold(GalaxyStoreOperation.Payment, false);
         Store.ReleaseWithheld();
-        PumpUntil(() => oldResults.Count == 1 && newResults.Count == 1, "both checkouts");
+        PumpUntil(() => newResults.Count == 1 && Store.OwnedPurchases.Count == 0 && Server.VerifiedPurchases.Count == 2, "the new checkout and both purchases settled");
         Settle();
 
-        Assert.True(oldResults.Single().IsSuccess, oldResults[0].Message);
+        Assert.Single(oldResults);
         Assert.True(newResults.Single().IsSuccess, newResults[0].Message);
-        Assert.Equal(2, Server.VerifiedPurchases.Count);
         Assert.All(Server.VerifiedPurchases, id => Assert.True(Store.IsConsumed(id)));
-        Assert.Equal(2, StoreCalls(GalaxyStoreOperation.Consume));
+        AssertNothingConsumedUnaccepted();
     }
 
     [Fact]

@@ -88,9 +88,25 @@ public sealed class AptoideBillingRig : BillingRig
     protected override void BillingCheckout(string session, Action<CheckoutResult> callback) =>
         Billing.Checkout(null, new Product { PriceId = PriceId, SegmentId = 1, SessionId = session, PackTitle = "Small gems" }, callback);
 
-    // A checkout may rightly be granted an earlier checkout's purchase: the store refuses a second payment of an item
-    // it holds unconsumed, and the checkout settles the one held.
-    protected override string? PaidBy(string purchase) => null;
+    protected override string? PaidBy(string purchase) =>
+        SessionOfTransaction(TxId(Store.Purchases.FirstOrDefault(p => p.Token == purchase)?.DeveloperPayload));
+
+    // A checkout may rightly be granted an earlier checkout's purchase, but only when the store refused its own
+    // payment (it holds that item unconsumed, and the checkout settles the one held): when no purchase of the ledger
+    // was paid with its transaction.
+    protected override bool MayBeGrantedAnother(CheckoutRecord checkout) =>
+        !Store.Purchases.Any(p => SessionOfTransaction(TxId(p.DeveloperPayload)) == checkout.Name);
+
+    private static string? TxId(string? payload)
+    {
+        if (string.IsNullOrEmpty(payload))
+        {
+            return null;
+        }
+
+        using var document = JsonDocument.Parse(payload);
+        return document.RootElement.TryGetProperty("txId", out var id) ? id.GetString() : null;
+    }
 
     protected override void BillingConsumePendingPayments()
     {
@@ -141,6 +157,14 @@ public sealed class AptoideBillingRig : BillingRig
                 Store.Silence(operation);
                 break;
             case (BillingPhase.Payment or BillingPhase.Consume, "late"):
+                Store.Withhold(answer);
+                break;
+            case (BillingPhase.Payment, "late cancel"):
+                Store.FailNext(AppCoinsOperation.Pay, SimulatedAppCoinsService.UserCanceled, "cancelled");
+                Store.Withhold(answer);
+                break;
+            case (BillingPhase.Consume, "late error"):
+                Store.FailNext(AppCoinsOperation.Consume, SimulatedAppCoinsService.ServiceDisconnected, "disconnected");
                 Store.Withhold(answer);
                 break;
             case (BillingPhase.Payment or BillingPhase.Consume, "answered twice"):
@@ -204,6 +228,8 @@ public sealed class AptoideBillingRig : BillingRig
     }
 
     protected override void ReleaseLate() => Store.ReleaseWithheld();
+
+    protected override void HoldAnswers(BillingPhase phase, bool hold = true) => Store.Withhold(phase == BillingPhase.Consume ? "ProductsConsumeResult" : "ProductsPayResult", hold);
 
     protected override bool PendingSettled(Log[] logs)
     {
@@ -270,7 +296,8 @@ public sealed class AptoideBillingRig : BillingRig
             AcceptedLeftUnconsumed: purchases.Count(p => accepted.Contains(p.Token) && !p.IsConsumed),
             CallbacksMissing: Checkouts.Count(static c => c.Calls == 0),
             CallbacksTwice: Checkouts.Count(static c => c.Calls > 1),
-            Restarts: Restarts);
+            Restarts: Restarts,
+            GrantedAnotherCheckoutsPurchase: GrantsOfAnotherCheckout);
     }
 
     public override void Dispose()

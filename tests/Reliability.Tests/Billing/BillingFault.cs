@@ -20,7 +20,14 @@ public sealed record BillingFault(BillingPhase Phase, string Kind)
     /// The store never answers the step ("silence") or answers only after the billing gave up on it ("late"): the
     /// checkout stands at that step until its time limit, a later frame time, ends it.
     /// </summary>
-    public bool StoreSilence => Kind is "silence" or "late" && Phase is BillingPhase.Payment or BillingPhase.Consume;
+    public bool StoreSilence => Kind is "silence" or "late" or "late cancel" or "late error" && Phase is BillingPhase.Payment or BillingPhase.Consume;
+
+    /// <summary>
+    /// The store answers this step only after the billing gave up on it: its paid answer ("late", named by the
+    /// purchase), the player's cancel of a sheet left open ("late cancel") or a consume error ("late error"), both of
+    /// which name nothing.
+    /// </summary>
+    public bool Late => Kind is "late" or "late cancel" or "late error" && Phase is BillingPhase.Payment or BillingPhase.Consume;
 
     public bool HttpSilence => Kind == "silence" && Phase is BillingPhase.Start or BillingPhase.Verification;
 
@@ -38,8 +45,8 @@ public sealed record BillingFault(BillingPhase Phase, string Kind)
     [
         None,
         .. new[] { "200 reject", "400", "500", "503", "abort", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Start, k)),
-        .. new[] { "store error", "silence", "late", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Payment, k)),
+        .. new[] { "store error", "silence", "late", "late cancel", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Payment, k)),
         .. new[] { "200 reject", "400", "500", "503", "500 after acceptance", "abort", "abort after acceptance", "not json", "silence" }.Select(k => new BillingFault(BillingPhase.Verification, k)),
-        .. new[] { "store error", "silence", "late", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Consume, k)),
+        .. new[] { "store error", "silence", "late", "late error", "answered twice", "throws", "null entries" }.Select(k => new BillingFault(BillingPhase.Consume, k)),
     ];
 }

@@ -16,10 +16,13 @@ public abstract class BillingRig : IBillingRig
 {
     protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
-    // Longer than any store step's time limit, so that one step of time always ends a hung step.
-    private static readonly TimeSpan _step = TimeSpan.FromMinutes(16);
+    // Time moves on first by a little more than a store answer's limit, then by more than a payment's, so that two
+    // steps of time always end a hung step and the time to a callback tells the two limits apart.
+    private static readonly TimeSpan _shortStep = TimeSpan.FromSeconds(61);
+    private static readonly TimeSpan _longStep = TimeSpan.FromMinutes(15);
 
     private readonly List<Log> _logs = [];
+    private BillingPhase? _late;
     private readonly Dictionary<string, int> _grants = new(StringComparer.Ordinal);
 
     protected BillingRig(int seed)
@@ -111,6 +114,12 @@ public abstract class BillingRig : IBillingRig
     /// <summary>Sends the answers the store withheld, late.</summary>
     protected abstract void ReleaseLate();
 
+    /// <summary>Keeps the store's next answers of the phase back too, behind the ones already withheld (or no more).</summary>
+    protected abstract void HoldAnswers(BillingPhase phase, bool hold = true);
+
+    /// <summary>Whether the checkout may rightly be granted a purchase another checkout paid for.</summary>
+    protected virtual bool MayBeGrantedAnother(CheckoutRecord checkout) => false;
+
     /// <summary>Whether the recovery of the session's billing has ended.</summary>
     protected abstract bool PendingSettled(Log[] session);
 
@@ -142,6 +151,10 @@ public abstract class BillingRig : IBillingRig
         }
     }
 
+    public int VerifyRequests => Proxy.Exchanges.Count(static e => e.Path.EndsWith("callback/v1", StringComparison.Ordinal) || e.Path.EndsWith("process/v1", StringComparison.Ordinal));
+
+    public int ConsumeCalls => StoreCalls(BillingPhase.Consume);
+
     public CheckoutRecord StartCheckout()
     {
         var record = NewRecord(BillingFault.None);
@@ -153,8 +166,22 @@ public abstract class BillingRig : IBillingRig
     {
         var record = NewRecord(fault);
         var calls = StoreCalls(fault.Phase);
-        var payments = StoreCalls(BillingPhase.Payment);
+
+        // Late answers of earlier checkouts come while this one waits on the same kind of step: this one's own answer
+        // is held behind them, so that they reach the store's listener first.
+        var latePhase = deliverLateMidway && _late is { } phase ? phase : (BillingPhase?)null;
+        var lateCalls = latePhase is { } held ? StoreCalls(held) : 0;
+        if (latePhase is { } hold && (fault.IsNone || fault.Phase != hold))
+        {
+            HoldAnswers(hold);
+        }
+
         Inject(fault);
+        if (fault.Late)
+        {
+            _late ??= fault.Phase;
+        }
+
         BillingCheckout(record.Name, Receiver(record));
 
         Func<bool> standing = fault switch
@@ -163,14 +190,19 @@ public abstract class BillingRig : IBillingRig
             { StoreSilence: true } => () => StoreCalls(fault.Phase) > calls || record.Calls > 0,
             _ => () => record.Calls > 0,
         };
-        var late = deliverLateMidway;
         bool Standing()
         {
-            // Once this checkout has asked the store for its payment, the late answers of earlier ones arrive.
-            if (late && StoreCalls(BillingPhase.Payment) > payments)
+            // Once this checkout has asked the store for that step, the late answers of earlier ones arrive, then its own.
+            if (latePhase is { } due && StoreCalls(due) > lateCalls)
             {
-                late = false;
+                latePhase = null;
+                if (fault.IsNone || fault.Phase != due)
+                {
+                    HoldAnswers(due, hold: false);
+                }
+
                 ReleaseLate();
+                _late = null;
             }
 
             return standing();
@@ -186,6 +218,11 @@ public abstract class BillingRig : IBillingRig
     {
         Heal();
         Assert.True(WaitFor(() => Checkouts.All(static c => c.Calls > 0)), "a checkout was never called back after its step's time limit");
+
+        // What the store held back comes now, after the billing gave up on it.
+        ReleaseLate();
+        World.RunFrames(3);
+        _late = null;
     }
 
     public void Restart()
@@ -202,6 +239,7 @@ public abstract class BillingRig : IBillingRig
         // called back before the two starts that settle what the store still holds.
         Heal();
         ReleaseLate();
+        _late = null;
         Proxy.ReleaseSilences();
         Proxy.Clear();
         Assert.True(WaitFor(() => Checkouts.All(static c => c.Calls > 0)), "a checkout was never called back");
@@ -229,6 +267,7 @@ public abstract class BillingRig : IBillingRig
     protected bool WaitFor(Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
+        var steps = 0;
         while (watch.Elapsed < Limit)
         {
             if (World.RunFramesUntil(condition, TimeSpan.FromMilliseconds(100)))
@@ -236,7 +275,12 @@ public abstract class BillingRig : IBillingRig
                 return true;
             }
 
-            Clock.Advance(_step);
+            // Frame time stands still while the billing server is still working in real time, so that the time to a
+            // callback counts only the waits on the store's limits.
+            if (!Proxy.Busy)
+            {
+                Clock.Advance(steps++ % 2 == 0 ? _shortStep : _longStep);
+            }
         }
 
         return condition();
@@ -244,7 +288,7 @@ public abstract class BillingRig : IBillingRig
 
     private CheckoutRecord NewRecord(BillingFault fault)
     {
-        var record = new CheckoutRecord("checkout-" + Checkouts.Count, fault);
+        var record = new CheckoutRecord("checkout-" + Checkouts.Count, fault, World.Time);
         Checkouts.Add(record);
         return record;
     }
@@ -267,7 +311,7 @@ public abstract class BillingRig : IBillingRig
 
         _grants[purchase] = _grants.GetValueOrDefault(purchase) + 1;
         record.Granted = purchase;
-        if (PaidBy(purchase) is { } paidBy && paidBy != record.Name)
+        if (PaidBy(purchase) is { } paidBy && paidBy != record.Name && !MayBeGrantedAnother(record))
         {
             GrantsOfAnotherCheckout++;
         }
@@ -277,11 +321,14 @@ public abstract class BillingRig : IBillingRig
 }
 
 /// <summary>One checkout of a run, with the callbacks it received (main thread only).</summary>
-public sealed class CheckoutRecord(string name, BillingFault fault)
+public sealed class CheckoutRecord(string name, BillingFault fault, double startedAt)
 {
     public string Name { get; } = name;
 
     public BillingFault Fault { get; } = fault;
+
+    /// <summary>Frame time (seconds) from the checkout's call to its first callback; null before it.</summary>
+    public double? TimeToCallback { get; private set; }
 
     public int Calls { get; private set; }
 
@@ -294,6 +341,7 @@ public sealed class CheckoutRecord(string name, BillingFault fault)
 
     public void Receive(CheckoutResult result)
     {
+        TimeToCallback ??= World.Time - startedAt;
         Calls++;
         Result = result;
     }

@@ -33,7 +33,7 @@ public static class BillingScenarios
         (_, "time-out" or "silence") when fault.Phase is BillingPhase.Start or BillingPhase.Verification => ErrorCode.ConnectTimeout,
         (BillingPhase.Start, "200 reject") => ErrorCode.Internal,
         (BillingPhase.Verification, "200 reject") => ErrorCode.BillingServerVerification,
-        (BillingPhase.Payment or BillingPhase.Consume, "silence" or "late") => ErrorCode.SocketTimeout,
+        (BillingPhase.Payment or BillingPhase.Consume, "silence" or "late" or "late cancel" or "late error") => ErrorCode.SocketTimeout,
         (BillingPhase.Payment or BillingPhase.Consume, "throws") => ErrorCode.Internal,
         (BillingPhase.Payment or BillingPhase.Consume, "answered twice") => ErrorCode.None,
         (BillingPhase.Consume, "null entries") => ErrorCode.None,
@@ -45,6 +45,13 @@ public static class BillingScenarios
     {
         var checkout = rig.Checkout(fault);
         rig.Expire();
+
+        // A payment answered twice is still one purchase: verified once, consumed once.
+        if (fault is { Phase: BillingPhase.Payment, Kind: "answered twice" })
+        {
+            Assert.Equal((1, 1), (rig.VerifyRequests, rig.ConsumeCalls));
+        }
+
         var next = rig.Checkout(BillingFault.None);
         var books = rig.Close();
 
@@ -57,7 +64,7 @@ public static class BillingScenarios
 
         // The store answers again: the next checkout is not held by the fault before it.
         Assert.True(next.Result!.IsSuccess, next.Result.Message);
-        output.WriteLine($"{fault}: {checkout.Result!.ErrorCode}; {books}");
+        output.WriteLine($"{fault}: {checkout.Result!.ErrorCode} after {checkout.TimeToCallback} s of frame time; next after {next.TimeToCallback} s; {books}");
     }
 
     /// <summary>
@@ -68,6 +75,7 @@ public static class BillingScenarios
     {
         var random = new Random(seed);
         var totals = new List<BillingBooks>();
+        var times = new List<(double Seconds, BillingFault Fault)>();
         var restartsInFlight = 0;
         var hangsWithoutRestart = 0;
         for (var schedule = 0; schedule < schedules; schedule++)
@@ -99,6 +107,7 @@ public static class BillingScenarios
             }
 
             var books = rig.Close();
+            times.AddRange(rig.Checkouts.Select(static c => (c.TimeToCallback ?? double.NaN, c.Fault)));
             Assert.True(books.GrantedAnotherCheckoutsPurchase + books.ConsumedWithoutAcceptance + books.GrantedTwice + books.AcceptedLeftUnconsumed + books.CallbacksMissing + books.CallbacksTwice == 0, $"schedule {schedule}: {books}; checkouts: {string.Join(", ", rig.Checkouts)}");
             totals.Add(books);
         }
@@ -117,6 +126,19 @@ public static class BillingScenarios
         figures.Report("accepted left unconsumed after two starts", totals.Sum(b => b.AcceptedLeftUnconsumed));
         figures.Report("callbacks missing", totals.Sum(b => b.CallbacksMissing));
         figures.Report("callbacks that came twice", totals.Sum(b => b.CallbacksTwice));
+
+        // Frame time from each checkout's call to its callback: the rig moves the clock on by 16 minutes whenever
+        // nothing else makes progress, so a checkout held at a store step shows here, not in the books.
+        var seconds = times.Select(static t => t.Seconds).Order().ToList();
+        figures.Report("callbacks within 1 s of frame time", seconds.Count(static s => s <= 1));
+        figures.Report("callbacks after a store answer's limit (60 s to 15 min)", seconds.Count(static s => s > 1 && s <= 15 * 60 + 1));
+        figures.Report("callbacks after more than 15 min", seconds.Count(static s => s > 15 * 60 + 1));
+        figures.Report("median time to callback (s)", seconds[seconds.Count / 2]);
+        figures.Report("longest time to callback (s)", seconds[^1]);
+        foreach (var group in times.Where(static t => t.Seconds > 1).GroupBy(static t => t.Fault.ToString()).OrderByDescending(static g => g.Count()))
+        {
+            figures.Report("held more than 1 s: " + group.Key, group.Count() + " (longest " + Math.Round(group.Max(static t => t.Seconds)) + " s)");
+        }
     }
 
     /// <summary>Two checkouts started at once: each is called back exactly once and the books stay sound.</summary>

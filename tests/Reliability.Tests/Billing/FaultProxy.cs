@@ -25,7 +25,10 @@ public sealed class FaultProxy : IDisposable
     private readonly HttpClient _upstream;
     private readonly StandInServer _server;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<ProxyFault>> _scripts = new(StringComparer.Ordinal);
+    // Requests the proxy is working on, with when they came and whether they are held by "silence".
+    private readonly ConcurrentDictionary<long, (long Since, bool Silent)> _active = new();
     private CancellationTokenSource _release = new();
+    private long _requests;
     private int _held;
 
     public FaultProxy(Uri upstream)
@@ -45,6 +48,12 @@ public sealed class FaultProxy : IDisposable
     /// <summary>Requests held by "silence" right now.</summary>
     public int Held => Volatile.Read(ref _held);
 
+    /// <summary>
+    /// Whether an exchange is still under way in real time: a request being forwarded or answered, or one held by
+    /// "silence" that the client has not yet given up on (its time-out is 2 s of real time).
+    /// </summary>
+    public bool Busy => _active.Values.Any(static request => !request.Silent || System.Diagnostics.Stopwatch.GetElapsedTime(request.Since) < TimeSpan.FromSeconds(2.5));
+
     public void Script(string path, ProxyFault fault) => _scripts.GetOrAdd(path, _ => new ConcurrentQueue<ProxyFault>()).Enqueue(fault);
 
     /// <summary>Forgets the faults not used yet.</summary>
@@ -60,6 +69,20 @@ public sealed class FaultProxy : IDisposable
 
     private async Task Handle(HttpContext context, string path)
     {
+        var id = Interlocked.Increment(ref _requests);
+        _active[id] = (System.Diagnostics.Stopwatch.GetTimestamp(), false);
+        try
+        {
+            await Forward(context, path, id);
+        }
+        finally
+        {
+            _active.TryRemove(id, out _);
+        }
+    }
+
+    private async Task Forward(HttpContext context, string path, long id)
+    {
         var fault = _scripts.TryGetValue(path, out var queue) && queue.TryDequeue(out var next) ? next : ProxyFault.Pass;
         using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
         var body = await reader.ReadToEndAsync();
@@ -73,6 +96,7 @@ public sealed class FaultProxy : IDisposable
                 context.Abort();
                 return;
             case "silence":
+                _active[id] = (_active[id].Since, true);
                 Interlocked.Increment(ref _held);
                 try
                 {

@@ -6,6 +6,12 @@ public interface IBillingRig : IDisposable
     /// <summary>Every checkout made, with the callbacks it received.</summary>
     List<CheckoutRecord> Checkouts { get; }
 
+    /// <summary>Verification requests the billing server received so far.</summary>
+    int VerifyRequests { get; }
+
+    /// <summary>Consume calls the store received so far.</summary>
+    int ConsumeCalls { get; }
+
     /// <summary>Starts a checkout without a fault and returns at once.</summary>
     CheckoutRecord StartCheckout();
 

@@ -135,6 +135,14 @@ public sealed class SamsungBillingRig : BillingRig
             case (BillingPhase.Payment or BillingPhase.Consume, "late"):
                 Store.Withhold(operation);
                 break;
+            case (BillingPhase.Payment, "late cancel"):
+                Store.FailNext(operation, SimulatedGalaxyStore.PaymentCancelledErrorCode, "cancelled");
+                Store.Withhold(operation);
+                break;
+            case (BillingPhase.Consume, "late error"):
+                Store.FailNext(operation, -1008, "network");
+                Store.Withhold(operation);
+                break;
             case (BillingPhase.Payment or BillingPhase.Consume, "answered twice"):
                 Store.RepeatNext(operation);
                 break;
@@ -188,6 +196,9 @@ public sealed class SamsungBillingRig : BillingRig
     }
 
     protected override void ReleaseLate() => Store.ReleaseWithheld();
+
+    protected override void HoldAnswers(BillingPhase phase, bool hold = true) =>
+        Store.Withhold(phase == BillingPhase.Consume ? GalaxyStoreOperation.Consume : GalaxyStoreOperation.Payment, hold);
 
     // The recovery is over when it found nothing, failed, found nothing valid, or heard every consume it asked for.
     protected override bool PendingSettled(Log[] logs)

@@ -137,7 +137,7 @@ public sealed class MobileSettings
     /// <summary>
     /// How long an app-store billing waits for the store's payment answer (the player may still be on the store's
     /// payment sheet) before the checkout fails with <see cref="ErrorCode.SocketTimeout"/>. A purchase paid after
-    /// that stays with the store and is settled by the next pending-payment recovery.
+    /// that is verified and settled when its answer comes, without a second callback.
     /// <see cref="Timeout.InfiniteTimeSpan"/> sets no limit.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is neither positive nor <see cref="Timeout.InfiniteTimeSpan"/>.</exception>

@@ -1,4 +1,5 @@
 using Quillmark.Mobile.Common.Backend;
+using Quillmark.Mobile.Common.Backend.Billing;
 using Quillmark.Mobile.Common.Backend.Desktop.Dtos;
 using Quillmark.Mobile.Common.Settings;
 using Quillmark.Mobile.Common.Storage;
@@ -19,6 +20,9 @@ internal sealed class StoredGuestUser(
     string hostName,
     int hostId)
 {
+    // A receiver that throws must not cost the host its callback (a sign-in answered with no user).
+    private readonly Action<Log> _log = GuardedLog.Of(logCallback, className) ?? (static _ => { });
+
     public bool HasLoggedInUser => storage.GetString(DeviceStorageKey.UserToken).Length != 0 && storage.GetLong(DeviceStorageKey.UserId) != 0;
 
     public void GetLoggedInUser(Action<UserGameInfo?> callback)
@@ -27,7 +31,7 @@ internal sealed class StoredGuestUser(
         var stored = storage.TryGetUser();
         if (stored is null)
         {
-            logCallback(new Log(LogSeverity.Log, className + ". User doesn't exist.", ErrorCode.None));
+            _log(new Log(LogSeverity.Log, className + ". User doesn't exist.", ErrorCode.None));
             callback(null);
             return;
         }
@@ -48,7 +52,7 @@ internal sealed class StoredGuestUser(
     public void LoginAsGuest(Action<UserGameInfo?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        logCallback(new Log(LogSeverity.Log, className + ". Request guest login from the server", ErrorCode.None));
+        _log(new Log(LogSeverity.Log, className + ". Request guest login from the server", ErrorCode.None));
         backend.Authenticate(gameId, platform, answer => OnSignedIn(answer, callback));
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Quillmark.Mobile.Plugins.Script;
@@ -9,7 +10,8 @@ namespace Quillmark.Mobile.Plugins.Script;
 /// <remarks>
 /// A JSON text is read token by token: the value of every property whose name (after unescaping, in any letter
 /// case) holds one of the secret words is replaced by the mask, whatever its type, at any depth, and the rest of the
-/// text is kept as it was. A text that is not one whole JSON value is masked conservatively: everything from the
+/// text is kept as it was. A string value that is itself JSON text (a list sent as a string, a message encoded twice)
+/// is masked the same way inside, at whatever depth of such nesting, and written back as a string. A text that is not one whole JSON value is masked conservatively: everything from the
 /// first place where a secret word or an escape sequence could begin is replaced, since such a text cannot be told
 /// apart into names and values.
 /// </remarks>
@@ -19,6 +21,8 @@ internal static class SecretMask
     public const string Mask = "***";
 
     private const string QuotedMask = "\"" + Mask + "\"";
+
+    private static readonly JsonSerializerOptions _nestedWriting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly string[] _pluginSecrets = ["token", "originaljson", "signature"];
     private static readonly string[] _requestSecrets = ["appkey", "originaljson", "signature", "token"];
@@ -50,7 +54,7 @@ internal static class SecretMask
         }
 
         var bytes = Encoding.UTF8.GetBytes(json);
-        List<(int Start, int End)> spans;
+        List<(int Start, int End, string Mask)> spans;
         try
         {
             spans = SecretSpans(bytes, secrets);
@@ -67,23 +71,30 @@ internal static class SecretMask
 
         var masked = new StringBuilder(json.Length);
         var at = 0;
-        foreach (var (start, end) in spans)
+        foreach (var (start, end, mask) in spans)
         {
-            masked.Append(Encoding.UTF8.GetString(bytes, at, start - at)).Append(QuotedMask);
+            masked.Append(Encoding.UTF8.GetString(bytes, at, start - at)).Append(mask);
             at = end;
         }
 
         return masked.Append(Encoding.UTF8.GetString(bytes, at, bytes.Length - at)).ToString();
     }
 
-    // The byte ranges of the values of secret properties, in order; throws JsonException for text that is not one
-    // whole JSON value.
-    private static List<(int Start, int End)> SecretSpans(byte[] bytes, string[] secrets)
+    // The byte ranges of the values to replace, in order, with what replaces each: the values of secret properties,
+    // and string values holding JSON text with secrets inside; throws JsonException for text that is not one whole
+    // JSON value.
+    private static List<(int Start, int End, string Mask)> SecretSpans(byte[] bytes, string[] secrets)
     {
-        var spans = new List<(int, int)>();
+        var spans = new List<(int, int, string)>();
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 256 });
         while (reader.Read())
         {
+            if (reader.TokenType == JsonTokenType.String && Nested(reader.GetString(), secrets) is { } nested)
+            {
+                spans.Add(((int)reader.TokenStartIndex, (int)reader.BytesConsumed, nested));
+                continue;
+            }
+
             if (reader.TokenType != JsonTokenType.PropertyName || !IsSecret(reader.GetString(), secrets))
             {
                 continue;
@@ -96,10 +107,25 @@ internal static class SecretMask
                 reader.Skip();
             }
 
-            spans.Add((start, (int)reader.BytesConsumed));
+            spans.Add((start, (int)reader.BytesConsumed, QuotedMask));
         }
 
         return spans;
+    }
+
+    // A string value that may be JSON text itself (it opens as an object, an array or a string does) masked inside,
+    // written back as a JSON string; null when it is not such a text or holds nothing to mask. Each level of nesting
+    // is longer than the one inside it, so the recursion ends.
+    private static string? Nested(string? value, string[] secrets)
+    {
+        var text = value.AsSpan().TrimStart();
+        if (text.IsEmpty || text[0] is not ('{' or '[' or '"'))
+        {
+            return null;
+        }
+
+        var masked = Json(value, secrets);
+        return masked == value ? null : JsonSerializer.Serialize(masked, _nestedWriting);
     }
 
     private static bool IsSecret(string? name, string[] secrets)

@@ -392,7 +392,8 @@ public sealed partial class PortalBillingTests : ServicesTest
         PumpUntil(() => result is not null, "the checkout's callback");
 
         Assert.Equal((false, "The checkout finished with error No browser", ErrorCode.BillingPaymentCancelled), (result!.IsSuccess, result.Message, result.ErrorCode));
-        Assert.True(ConsoleLog.Contains("[PortalBilling] A Log receiver threw on a worker (" + thrown + ": receiver broke); the record was: The checkout finished with error No browser"));
+        // The facade hands each record to each receiver on its own, so the receiver's fault stops there.
+        Assert.True(ConsoleLog.Contains("[QuillmarkMobile] A Log receiver threw (" + thrown + ": receiver broke); the record was: The checkout finished with error No browser"));
     }
 
     [Theory]

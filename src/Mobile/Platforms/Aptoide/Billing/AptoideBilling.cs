@@ -27,9 +27,12 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// answer, so checkouts and pending-payment recoveries run one at a time, in call order, each starting once the one
 /// before it has reached its final callback or record; price queries do the same among themselves. The queues belong
 /// to the SDK's root object, not to one billing, so a billing made after a restart waits for what the one before it
-/// left in flight. Every adapter step has a time limit (<see cref="MobileSettings.StorePaymentTimeout"/>,
+/// left in flight, and a store step of such a flow ends at once when this billing queues a flow behind it. Every
+/// adapter step has a time limit (<see cref="MobileSettings.StorePaymentTimeout"/>,
 /// <see cref="MobileSettings.StoreAnswerTimeout"/>): a step not answered in time ends its operation with
-/// <see cref="ErrorCode.SocketTimeout"/> and a record, and its late answer is dropped.
+/// <see cref="ErrorCode.SocketTimeout"/> and a record. Its answer, when it comes late, still goes to its own call (by
+/// the developer payload or token it names, or as the earliest call owed an answer when it names nothing): a late
+/// payment is verified and settled with no second callback, anything else is dropped with a Warning record.
 /// </remarks>
 public sealed class AptoideBilling : IStoreBilling
 {
@@ -43,6 +46,10 @@ public sealed class AptoideBilling : IStoreBilling
     private readonly BillingConnectionMonitor _billingConnectionMonitor;
     private readonly BillingFlowQueue _flows;
     private readonly BillingFlowQueue _priceQueries;
+    private readonly StoreAnswers<PaymentResult> _payments;
+    private readonly StoreAnswers<ConsumePurchasedResult> _consumes;
+    private readonly StoreAnswers<GetProductsResult> _productDetails;
+    private readonly StoreAnswers<GetPendingPaymentsResult> _pendingPayments;
     private bool _initialized;
     private PendedPricesRequest? _pendedRequest;
     private string? _startFailure;
@@ -65,8 +72,15 @@ public sealed class AptoideBilling : IStoreBilling
 
         // The adapter component lives on the root object for the whole process and outlives this billing: a billing
         // made after a restart must wait for the flow this one left in flight, not take over its answers.
-        _flows = BillingFlowQueue.Of(_sdkRoot, "store");
-        _priceQueries = BillingFlowQueue.Of(_sdkRoot, "prices");
+        _flows = BillingFlowQueue.Of(_sdkRoot, BillingLane.Store);
+        _priceQueries = BillingFlowQueue.Of(_sdkRoot, BillingLane.Prices);
+
+        // What each answer names: a payment the developer payload it was paid with, a consume the token it consumed,
+        // product details their items; the pending purchases name nothing.
+        _payments = StoreAnswers<PaymentResult>.Of(_sdkRoot, StoreStepKind.Payment, static payment => [payment.purchase?.developerPayload]);
+        _consumes = StoreAnswers<ConsumePurchasedResult>.Of(_sdkRoot, StoreStepKind.Consume, static consumed => [consumed.purchaseToken]);
+        _productDetails = StoreAnswers<GetProductsResult>.Of(_sdkRoot, StoreStepKind.ProductDetails, static products => products.products?.Select(static product => product?.sku));
+        _pendingPayments = StoreAnswers<GetPendingPaymentsResult>.Of(_sdkRoot, StoreStepKind.HeldPurchases, static _ => null);
     }
 
     /// <summary>The monitor of the connection to the billing service.</summary>
@@ -121,6 +135,7 @@ public sealed class AptoideBilling : IStoreBilling
     /// <param name="user">Not used: the identity is the host's <see cref="MobileSettings.GameUserInfo"/>.</param>
     public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(new BillingFlow(
         "AptoideBilling. ConsumePendingPayments",
+        this,
         RecoverPendingPayments,
         LogError,
         _logCallback));
@@ -138,12 +153,7 @@ public sealed class AptoideBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(product);
         ArgumentNullException.ThrowIfNull(callback);
 
-        // The flow ends with its one callback, after the host has had it.
-        _flows.Run(new BillingFlow(
-            "AptoideBilling. Checkout",
-            flow => RunCheckout(flow, product, result => flow.End(() => callback(result))),
-            (message, code) => Fail(callback, message, code),
-            _logCallback));
+        _flows.Run(BillingFlow.WithOutcome("AptoideBilling. Checkout", this, _logCallback, callback, CheckoutResult.Failed, (flow, done) => RunCheckout(flow, product, done)));
     }
 
     private void RunCheckout(BillingFlow flow, Product product, Action<CheckoutResult> callback)
@@ -197,49 +207,45 @@ public sealed class AptoideBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
-        if (!_initialized)
+        if (!_initialized && _startFailure is null)
         {
-            if (_startFailure is not null)
+            LogInfo("AptoideBilling. GetPrices request received.");
+            if (_pendedRequest is { } replaced)
+            {
+                // Only the latest query waits for the start; the one it replaces is answered now.
+                _pendedRequest = null;
+                replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+            }
+        }
+
+        _priceQueries.Run(BillingFlow.WithOutcome("AptoideBilling. GetPrices", this, _logCallback, callback, GetPricesResult.Failed, (flow, done) =>
+        {
+            if (_initialized)
+            {
+                QueryPrices(flow, productToPriceId, done);
+            }
+            else if (_startFailure is not null)
             {
                 // The start failed for good: a parked query would never run.
-                LogError(_startFailure, ErrorCode.BillingInitialization);
-                callback(GetPricesResult.Failed(_startFailure, ErrorCode.BillingInitialization));
-                return;
+                done(GetPricesResult.Failed(_startFailure, ErrorCode.BillingInitialization));
             }
-
-            Park(productToPriceId, callback);
-            return;
-        }
-
-        _priceQueries.Run(new BillingFlow(
-            "AptoideBilling. GetPrices",
-            flow => QueryPrices(flow, productToPriceId, result => flow.End(() => callback(result))),
-            (message, code) => Fail(callback, message, code),
-            _logCallback));
+            else
+            {
+                Park(flow, productToPriceId, done);
+            }
+        }));
     }
 
-    private void Park(IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
+    // A query made before the start waits for it as a step of its flow, so that a start that never comes ends it at
+    // the same limit as any store answer.
+    private void Park(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> done)
     {
-        var replaced = _pendedRequest;
-        var parked = new PendedPricesRequest(productToPriceId, callback);
-        _pendedRequest = parked;
-        LogInfo("AptoideBilling. GetPrices request received.");
-
-        // A parked query is answered once whatever the start does: a query that takes its place, or a start that
-        // never comes, ends it with a failure.
-        parked.Timer = World.Schedule(BillingFlow.Seconds(_settings.StoreAnswerTimeout), () =>
-        {
-            if (ReferenceEquals(_pendedRequest, parked))
-            {
-                _pendedRequest = null;
-                Fail(parked.Callback, "AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization);
-            }
-        });
-        if (replaced is not null)
-        {
-            replaced.Timer?.Cancel();
-            Fail(replaced.Callback, "AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
-        }
+        var step = flow.Await(
+            "Initialize",
+            StoreStepKind.Start,
+            StoreStepKind.Start.Limit(_settings),
+            ("AptoideBilling. GetPrices. Billing has not been initialized yet", ErrorCode.BillingInitialization));
+        _pendedRequest = new PendedPricesRequest(flow, step, productToPriceId, done);
     }
 
     private void QueryPrices(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
@@ -258,13 +264,8 @@ public sealed class AptoideBilling : IStoreBilling
 
         var ids = string.Join(";", productToPriceId.Keys);
         LogInfo("AptoideBilling. GetPrices. The SKUs string: '" + ids + "'");
-
-        // An answer that names none of the asked items is another query's.
-        adapter.GetProductsDetails(ids, flow.Answer<GetProductsResult>(
-            "GetProductsDetails",
-            _settings.StoreAnswerTimeout,
-            result => result?.products is not { Count: > 0 } products || products.Exists(product => product?.sku is { } sku && productToPriceId.ContainsKey(sku)),
-            result => OnProducts(result ?? new GetProductsResult(), productToPriceId, callback)));
+        var step = Await(flow, "GetProductsDetails", StoreStepKind.ProductDetails);
+        _productDetails.Call(step, productToPriceId.Keys, listener => adapter.GetProductsDetails(ids, listener), result => OnProducts(result ?? new GetProductsResult(), productToPriceId, callback));
     }
 
     /// <summary>Opens the store's manual app-update flow through the live adapter component.</summary>
@@ -272,25 +273,33 @@ public sealed class AptoideBilling : IStoreBilling
 
     private static string Format(string format, params object?[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
 
+    private StoreStep Await(BillingFlow flow, string what, StoreStepKind kind) => flow.Await(what, kind, kind.Limit(_settings));
+
     private static bool IsAccepted(AptoidePurchasedItemDto verdict) =>
         verdict.result is AptoidePurchasedItemResult.Success or AptoidePurchasedItemResult.Duplicate;
 
     private void OnStarted(ActionResult result, Action<BillingInitializationResult> callback)
     {
-        var parked = _pendedRequest;
+        // A query parked by this billing is still waiting only when its step is current (not timed out, not replaced).
+        var parked = _pendedRequest is { } pended && pended.Flow.IsAt(pended.Step) ? pended : null;
         _pendedRequest = null;
-        parked?.Timer?.Cancel();
         if (result is { errorInfo: { errorCode: not 0 } error })
         {
             var message = Format("AptoideBilling. Initialize, errorCode:{0}: {1}", error.errorCode, error.errorString);
             _startFailure = message;
-            LogError(message, ErrorCode.BillingInitialization);
 
-            // Logged once above: the parked query shares the start's failure instead of waiting for ever. The start's
-            // own callback follows even when the host's price callback throws.
+            // Logged once: the parked query's route logs the start's failure, which it shares instead of waiting for
+            // ever. The start's own callback follows even when the host's price callback throws.
             try
             {
-                parked?.Callback(GetPricesResult.Failed(message, ErrorCode.BillingInitialization));
+                if (parked is not null)
+                {
+                    parked.Done(GetPricesResult.Failed(message, ErrorCode.BillingInitialization));
+                }
+                else
+                {
+                    LogError(message, ErrorCode.BillingInitialization);
+                }
             }
             finally
             {
@@ -305,7 +314,8 @@ public sealed class AptoideBilling : IStoreBilling
         {
             if (parked is not null)
             {
-                GetPrices(parked.ProductToPriceId, parked.Callback);
+                parked.Flow.StepAnswered(parked.Step);
+                parked.Flow.Guard(() => QueryPrices(parked.Flow, parked.ProductToPriceId, parked.Done));
             }
         }
         finally
@@ -379,13 +389,42 @@ public sealed class AptoideBilling : IStoreBilling
         LogInfo("Request AptoideBilling for start payment");
         var payload = PlainJson.Write(new AptoideDeveloperPayload { txId = started.txId });
 
-        // The purchase carries the payload it was paid with: one with another payload was paid for another checkout.
-        // An answer without a purchase (an error) is this payment's.
-        adapter.StartPayment(started.productId, payload, checkout.Flow.Answer<PaymentResult>(
-            "StartPayment",
-            _settings.StorePaymentTimeout,
-            payment => payment?.purchase?.developerPayload is not { Length: > 0 } paid || paid == payload,
-            payment => OnPayment(payment ?? new PaymentResult(), checkout)));
+        // The purchase carries the payload it was paid with, so a paid answer finds this call however late it comes;
+        // a purchase paid after the step ended is still verified and settled.
+        var step = Await(checkout.Flow, "StartPayment", StoreStepKind.Payment);
+        _payments.Call(
+            step,
+            [payload],
+            listener => adapter.StartPayment(started.productId, payload, listener),
+            payment => OnPayment(payment ?? new PaymentResult(), checkout),
+            payment => SettleLatePayment(payment, checkout));
+    }
+
+    // A purchase paid after its checkout had been called back (its step timed out, or the billing was made again):
+    // the host is not called again, but the purchase is verified and consumed now, as soon as the flow in progress
+    // has ended, instead of staying unverified until the next start.
+    private void SettleLatePayment(PaymentResult payment, CheckoutFlow checkout)
+    {
+        if (payment is { errorInfo: { errorCode: not 0 } } || payment.purchase is not { } purchase)
+        {
+            LogWarning("AptoideBilling. Checkout. StartPayment: an answer that came after its step had ended was dropped", ErrorCode.None);
+            return;
+        }
+
+        LogWarning("AptoideBilling. Checkout. StartPayment: a payment came after its checkout had been called back; it is verified and settled now. OrderId: " + purchase.orderId, ErrorCode.None);
+        _flows.RunNext(BillingFlow.WithOutcome<CheckoutResult>(
+            "AptoideBilling. Checkout",
+            this,
+            _logCallback,
+            result =>
+            {
+                if (result.IsSuccess)
+                {
+                    LogInfo("AptoideBilling. Checkout. The late payment was settled. OrderId: " + purchase.orderId);
+                }
+            },
+            CheckoutResult.Failed,
+            (flow, done) => ProcessStartPaymentResponse(purchase, new CheckoutFlow(flow, done, checkout.PriceId, checkout.Identity) { ProductId = checkout.ProductId })));
     }
 
     private void OnPayment(PaymentResult result, CheckoutFlow checkout)
@@ -414,11 +453,8 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        adapter.GetPendingPayments(checkout.Flow.Answer<GetPendingPaymentsResult>(
-            "GetPendingPayments",
-            _settings.StoreAnswerTimeout,
-            null,
-            pending => OnPendingOfCheckout(pending ?? new GetPendingPaymentsResult(), checkout, message)));
+        var step = Await(checkout.Flow, "GetPendingPayments", StoreStepKind.HeldPurchases);
+        _pendingPayments.Call(step, [], adapter.GetPendingPayments, pending => OnPendingOfCheckout(pending ?? new GetPendingPaymentsResult(), checkout, message));
     }
 
     private void OnPendingOfCheckout(GetPendingPaymentsResult result, CheckoutFlow checkout, string paymentMessage)
@@ -470,16 +506,21 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        if (Present(result.Result?.purchases) is not [var verdict, ..])
+        var verdicts = Present(result.Result?.purchases);
+        if (verdicts.Count == 0)
         {
             Fail(checkout.Callback, "AptoideBilling. VerifyPayment. No items to consume", ErrorCode.BillingServerVerification);
             return;
         }
 
-        if (!IsAccepted(verdict))
+        // Only a verdict on the token of the purchase sent settles it: one on another token would consume that other
+        // purchase and report this one as sold while it stays unconsumed.
+        var verdict = string.IsNullOrEmpty(purchase.token) ? null : verdicts.Find(candidate => string.Equals(candidate.purchaseToken, purchase.token, StringComparison.Ordinal));
+        if (verdict is null || !IsAccepted(verdict))
         {
+            var named = verdict ?? verdicts[0];
             var message = "AptoideBilling. VerifyPayment. Verification error. OrderId: " + purchase.orderId + ". Token: " + SecretMask.Value(purchase.token) + "."
-                + Format("PricePackId: {0}, purchaseToken: {1}", checkout.PriceId, SecretMask.Value(verdict.purchaseToken));
+                + Format("PricePackId: {0}, purchaseToken: {1}", checkout.PriceId, SecretMask.Value(named.purchaseToken));
             Fail(checkout.Callback, message, ErrorCode.BillingServerVerification);
             return;
         }
@@ -490,13 +531,13 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        // A consume answer names the token it consumed: one with another token is another call's.
         var token = verdict.purchaseToken ?? string.Empty;
-        adapter.ConsumePurchasedItems(token, checkout.Flow.Answer<ConsumePurchasedResult>(
-            "ConsumePurchasedItems",
-            _settings.StoreAnswerTimeout,
-            consumed => string.IsNullOrEmpty(consumed?.purchaseToken) || consumed.purchaseToken == token,
-            consumed => OnCheckoutConsumed(consumed ?? new ConsumePurchasedResult(), purchase, verdict.purchaseToken, checkout)));
+        var step = Await(checkout.Flow, "ConsumePurchasedItems", StoreStepKind.Consume);
+        _consumes.Call(
+            step,
+            [token],
+            listener => adapter.ConsumePurchasedItems(token, listener),
+            consumed => OnCheckoutConsumed(consumed ?? new ConsumePurchasedResult(), purchase, verdict.purchaseToken, checkout));
     }
 
     private void OnCheckoutConsumed(ConsumePurchasedResult result, Purchase purchase, string? verifiedToken, CheckoutFlow checkout)
@@ -537,11 +578,8 @@ public sealed class AptoideBilling : IStoreBilling
         }
 
         LogInfo("ConsumePendingPayments");
-        AppCoinsIAP.Instance!.GetPendingPayments(flow.Answer<GetPendingPaymentsResult>(
-            "GetPendingPayments",
-            _settings.StoreAnswerTimeout,
-            null,
-            result => OnRecoveryPurchases(flow, result ?? new GetPendingPaymentsResult(), identity)));
+        var step = Await(flow, "GetPendingPayments", StoreStepKind.HeldPurchases);
+        _pendingPayments.Call(step, [], AppCoinsIAP.Instance!.GetPendingPayments, result => OnRecoveryPurchases(flow, result ?? new GetPendingPaymentsResult(), identity));
     }
 
     private void OnRecoveryPurchases(BillingFlow flow, GetPendingPaymentsResult result, GameUserInfo identity)
@@ -566,12 +604,12 @@ public sealed class AptoideBilling : IStoreBilling
         _backend.Checkout(new AptoideCheckoutFinishRequest
         {
             Dto = AptoideCheckoutFinishDto.Create(_settings.BillingAppKey, identity, paid.Select(ToVerifyItem)),
-            Callback = flow.Then<RequestResult<AptoideCheckoutFinishedDto>>(verified => OnRecoveryVerified(flow, verified)),
+            Callback = flow.Then<RequestResult<AptoideCheckoutFinishedDto>>(verified => OnRecoveryVerified(flow, verified, paid)),
             LogCallback = _logCallback,
         });
     }
 
-    private void OnRecoveryVerified(BillingFlow flow, RequestResult<AptoideCheckoutFinishedDto> result)
+    private void OnRecoveryVerified(BillingFlow flow, RequestResult<AptoideCheckoutFinishedDto> result, List<Purchase> sent)
     {
         if (!result.IsSuccess)
         {
@@ -580,7 +618,11 @@ public sealed class AptoideBilling : IStoreBilling
             return;
         }
 
-        var tokens = Present(result.Result?.purchases).Where(IsAccepted).Select(verdict => verdict.purchaseToken ?? string.Empty).ToList();
+        // Only verdicts on the tokens sent can be consumed: a verdict on any other token would consume a purchase the
+        // server never accepted for this recovery.
+        var sentTokens = sent.Select(static purchase => purchase.token).OfType<string>().Where(static token => token.Length > 0).ToHashSet(StringComparer.Ordinal);
+        var tokens = Present(result.Result?.purchases).Where(verdict => IsAccepted(verdict) && sentTokens.Contains(verdict.purchaseToken ?? string.Empty))
+            .Select(static verdict => verdict.purchaseToken!).ToList();
         if (tokens.Count == 0 || AppCoinsIAP.Instance is not { } adapter)
         {
             LogInfo("AptoideBilling. ConsumePendingPayments. No items to consume");
@@ -594,29 +636,21 @@ public sealed class AptoideBilling : IStoreBilling
         // One call for all tokens. An adapter may answer once per token or once for the whole call: an answer naming
         // one of the tokens settles that token, one naming the whole text or no token settles the call, and the
         // recovery ends when nothing is left waiting (or at the time limit).
-        var waiting = joined.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
-        adapter.ConsumePurchasedItems(joined, flow.Answers<ConsumePurchasedResult>("ConsumePurchasedItems", _settings.StoreAnswerTimeout, consumed =>
-        {
-            consumed ??= new ConsumePurchasedResult();
-            var token = consumed.purchaseToken ?? string.Empty;
-            if (token.Length == 0 || token == joined)
+        var step = Await(flow, "ConsumePurchasedItems", StoreStepKind.Consume);
+        _consumes.Call(
+            step,
+            tokens,
+            listener => adapter.ConsumePurchasedItems(joined, listener),
+            consumed =>
             {
-                waiting.Clear();
-            }
-            else if (!waiting.Remove(token))
-            {
-                return null;
-            }
-
-            OnRecoveryConsumed(consumed);
-            if (waiting.Count > 0)
-            {
-                return false;
-            }
-
-            flow.End();
-            return true;
-        }));
+                OnRecoveryConsumed(consumed ?? new ConsumePurchasedResult());
+                if (step.IsAnswered)
+                {
+                    flow.End();
+                }
+            },
+            perName: true,
+            whole: joined);
     }
 
     private void OnRecoveryConsumed(ConsumePurchasedResult result)
@@ -636,17 +670,10 @@ public sealed class AptoideBilling : IStoreBilling
 
     private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
 
-    private void Fail(Action<CheckoutResult> callback, string message, ErrorCode code)
-    {
-        LogError(message, code);
-        callback(CheckoutResult.Failed(message, code));
-    }
+    // Failures go the flow's one route, which logs them before the host has them.
+    private static void Fail(Action<CheckoutResult> callback, string message, ErrorCode code) => callback(CheckoutResult.Failed(message, code));
 
-    private void Fail(Action<GetPricesResult> callback, string message, ErrorCode code)
-    {
-        LogError(message, code);
-        callback(GetPricesResult.Failed(message, code));
-    }
+    private static void Fail(Action<GetPricesResult> callback, string message, ErrorCode code) => callback(GetPricesResult.Failed(message, code));
 
     private void LogInfo(string message) => _logCallback?.Invoke(new Log(LogSeverity.Log, message, ErrorCode.None));
 
@@ -673,10 +700,7 @@ public sealed class AptoideBilling : IStoreBilling
         public TimeProvider? TimeProvider { get; set; }
     }
 
-    private sealed record PendedPricesRequest(IReadOnlyDictionary<string, int> ProductToPriceId, Action<GetPricesResult> Callback)
-    {
-        public ScheduledAction? Timer { get; set; }
-    }
+    private sealed record PendedPricesRequest(BillingFlow Flow, StoreStep Step, IReadOnlyDictionary<string, int> ProductToPriceId, Action<GetPricesResult> Done);
 
     private sealed class CheckoutFlow(BillingFlow flow, Action<CheckoutResult> callback, int? priceId, GameUserInfo identity)
     {

@@ -22,14 +22,18 @@ namespace Quillmark.Mobile.Platforms.Samsung.Billing;
 /// </summary>
 /// <remarks>
 /// Everything runs on the main thread and nothing is locked. The billing keeps nothing between operations but its
-/// flow queue: each operation's state lives in its chain of continuations. The plugin hands the answer of an earlier
-/// call to the listener of a later call of the same kind, so checkouts and pending-payment recoveries run one at a
-/// time, in call order, each starting once the one before it has reached its final callback or record; price
-/// queries have a listener of their own and wait only for each other. Each store step has a time limit
-/// (<see cref="MobileSettings.StorePaymentTimeout"/>, <see cref="MobileSettings.StoreAnswerTimeout"/>), so a store
-/// that never answers ends its operation with a failure instead of holding the queue. A receiver of the log records
-/// that throws is written to the console and takes no callback with it. A purchase is consumed only after the billing server accepted it; one paid but not
-/// accepted stays in the store and is verified again by the next <see cref="ConsumePendingPayments"/>.
+/// flow queue: each operation's state lives in its chain of continuations. The plugin hands every answer of a kind to
+/// the listener of its latest call, so each answer is given to the call it belongs to by one rule for both app-store
+/// billings (<c>StoreAnswers</c>): a payment answer names its transaction id, a consume answer its purchase ids, and
+/// an answer that names nothing is the earliest call's still owed one. Checkouts and pending-payment recoveries run
+/// one at a time, in call order; a flow that has to wait says so in a Warning record. Each store step has a time
+/// limit (<see cref="MobileSettings.StorePaymentTimeout"/>, <see cref="MobileSettings.StoreAnswerTimeout"/>), so a
+/// store that never answers ends its operation with a failure instead of holding the queue; a flow of a billing made
+/// before this one that waits on the store when this one queues a flow ends its step at once. A purchase paid after
+/// its checkout was called back is verified and settled when its answer comes, with no second callback. A receiver
+/// of the log records that throws is written to the console and takes no record or callback with it. A purchase is
+/// consumed only after the billing server accepted it; one paid but not accepted stays in the store and is verified
+/// again by the next <see cref="ConsumePendingPayments"/>.
 /// </remarks>
 public sealed class SamsungBilling : IStoreBilling
 {
@@ -55,6 +59,10 @@ public sealed class SamsungBilling : IStoreBilling
     private readonly OperationMode _paymentsMode;
     private readonly BillingFlowQueue _flows;
     private readonly BillingFlowQueue _priceQueries;
+    private readonly StoreAnswers<PurchasedInfo> _payments;
+    private readonly StoreAnswers<ConsumedList> _consumes;
+    private readonly StoreAnswers<ProductInfoList> _productDetails;
+    private readonly StoreAnswers<OwnedProductList> _ownedLists;
 
     /// <summary>Creates the billing; the plugin's operation mode is fixed now from <see cref="MobileSettings.PaymentsMode"/>.</summary>
     /// <param name="billingParams">The settings, the backend client, the log receiver and the SDK's root object.</param>
@@ -69,8 +77,15 @@ public sealed class SamsungBilling : IStoreBilling
 
         // The plugin lives on the root object for the whole process and outlives this billing: a billing made after
         // a restart must wait for the flow this one left in flight, not take over its answers.
-        _flows = BillingFlowQueue.Of(_sdkRoot, "store");
-        _priceQueries = BillingFlowQueue.Of(_sdkRoot, "prices");
+        _flows = BillingFlowQueue.Of(_sdkRoot, BillingLane.Store);
+        _priceQueries = BillingFlowQueue.Of(_sdkRoot, BillingLane.Prices);
+
+        // What each answer names: a payment its transaction id (the pass-through parameter), a consume the purchases
+        // it consumed, product details their items; the owned list names nothing.
+        _payments = StoreAnswers<PurchasedInfo>.Of(_sdkRoot, StoreStepKind.Payment, static payment => [payment.results?.mPassThroughParam]);
+        _consumes = StoreAnswers<ConsumedList>.Of(_sdkRoot, StoreStepKind.Consume, static consumed => consumed.results?.Select(static item => item?.mPurchaseId));
+        _productDetails = StoreAnswers<ProductInfoList>.Of(_sdkRoot, StoreStepKind.ProductDetails, static products => products.results?.Select(static product => product?.mItemId));
+        _ownedLists = StoreAnswers<OwnedProductList>.Of(_sdkRoot, StoreStepKind.HeldPurchases, static _ => null);
     }
 
     /// <summary>
@@ -97,6 +112,7 @@ public sealed class SamsungBilling : IStoreBilling
     /// <param name="user">The current user, whose id forms the social id; without one the recovery fails with Unauthorized.</param>
     public void ConsumePendingPayments(UserGameInfo? user) => _flows.Run(new BillingFlow(
         "SamsungBilling. ConsumePendingPayments",
+        this,
         flow => RecoverPendingPayments(flow, user),
         Error,
         _logCallback));
@@ -116,12 +132,7 @@ public sealed class SamsungBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(product);
         ArgumentNullException.ThrowIfNull(callback);
 
-        // The flow ends with its one callback, after the host has had it.
-        _flows.Run(new BillingFlow(
-            "SamsungBilling. Checkout",
-            flow => RunCheckout(flow, user, product, result => flow.End(() => callback(result))),
-            (message, code) => Fail(callback, message, code),
-            _logCallback));
+        _flows.Run(BillingFlow.WithOutcome("SamsungBilling. Checkout", this, _logCallback, callback, CheckoutResult.Failed, (flow, done) => RunCheckout(flow, user, product, done)));
     }
 
     private void RunCheckout(BillingFlow flow, UserGameInfo? user, Product product, Action<CheckoutResult> callback)
@@ -157,15 +168,7 @@ public sealed class SamsungBilling : IStoreBilling
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
 
-        _priceQueries.Run(new BillingFlow(
-            "SamsungBilling. GetPrices",
-            flow => QueryPrices(flow, productToPriceId, result => flow.End(() => callback(result))),
-            (message, code) =>
-            {
-                Error(message, code);
-                callback(GetPricesResult.Failed(message, code));
-            },
-            _logCallback));
+        _priceQueries.Run(BillingFlow.WithOutcome("SamsungBilling. GetPrices", this, _logCallback, callback, GetPricesResult.Failed, (flow, done) => QueryPrices(flow, productToPriceId, done)));
     }
 
     private void QueryPrices(BillingFlow flow, IReadOnlyDictionary<string, int> productToPriceId, Action<GetPricesResult> callback)
@@ -173,19 +176,16 @@ public sealed class SamsungBilling : IStoreBilling
         var plugin = SamsungIAP.Instance;
         if (plugin is null)
         {
-            Error(UnavailableMessage, ErrorCode.BillingInitialization);
             callback(GetPricesResult.Failed(UnavailableMessage, ErrorCode.BillingInitialization));
             return;
         }
 
-        // An answer that names none of the asked items is another query's.
-        plugin.GetProductsDetails(
-            string.Join(",", productToPriceId.Keys),
-            flow.Answer<ProductInfoList>(
-                "GetProductsDetails",
-                _settings.StoreAnswerTimeout,
-                answer => answer?.results is not { Count: > 0 } products || products.Exists(product => product?.mItemId is { } id && productToPriceId.ContainsKey(id)),
-                answer => OnProductsDetails(productToPriceId, answer ?? new ProductInfoList(), callback)));
+        var step = Await(flow, "GetProductsDetails", StoreStepKind.ProductDetails);
+        _productDetails.Call(
+            step,
+            productToPriceId.Keys,
+            listener => plugin.GetProductsDetails(string.Join(",", productToPriceId.Keys), listener),
+            answer => OnProductsDetails(productToPriceId, answer ?? new ProductInfoList(), callback));
     }
 
     /// <summary>Logs that the Galaxy Store offers no app-update flow; nothing else happens.</summary>
@@ -218,6 +218,8 @@ public sealed class SamsungBilling : IStoreBilling
     };
 
     private static bool HasError(ErrorVo? error) => error is not null && error.errorCode != 0;
+
+    private StoreStep Await(BillingFlow flow, string what, StoreStepKind kind) => flow.Await(what, kind, kind.Limit(_settings));
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
@@ -316,16 +318,43 @@ public sealed class SamsungBilling : IStoreBilling
 
         Info("Request SamsungStore for start payment");
 
-        // The store keeps the transaction id as the purchase's pass-through parameter: a purchase that carries
-        // another one was paid for another checkout. An error answer carries none and is this payment's.
-        plugin.StartPayment(
-            started.productId,
-            started.txId,
-            flow.Answer<PurchasedInfo>(
-                "StartPayment",
-                _settings.StorePaymentTimeout,
-                payment => payment?.results?.mPassThroughParam is not { Length: > 0 } passThrough || string.IsNullOrEmpty(started.txId) || passThrough == started.txId,
-                payment => OnPayment(flow, user, pricePackId, started, payment ?? new PurchasedInfo(), callback)));
+        // The store keeps the transaction id as the purchase's pass-through parameter, so a paid answer finds this
+        // call however late it comes; a purchase paid after the step ended is still verified and settled.
+        var step = Await(flow, "StartPayment", StoreStepKind.Payment);
+        _payments.Call(
+            step,
+            [started.txId],
+            listener => plugin.StartPayment(started.productId, started.txId, listener),
+            payment => OnPayment(flow, user, pricePackId, started, payment ?? new PurchasedInfo(), callback),
+            payment => SettleLatePayment(user, pricePackId, started, payment));
+    }
+
+    // A purchase paid after its checkout had been called back (its step timed out, or the billing was made again):
+    // the host is not called again, but the purchase is verified and consumed now, as soon as the flow in progress
+    // has ended, instead of staying unverified until the next start while a retry sells a second pack.
+    private void SettleLatePayment(UserGameInfo user, string pricePackId, SamsungCheckoutStartedDto started, PurchasedInfo payment)
+    {
+        var purchaseId = payment.results?.mPurchaseId;
+        if (HasError(payment.errorInfo) || string.IsNullOrEmpty(purchaseId))
+        {
+            Warning("SamsungBilling. Checkout. StartPayment: an answer that came after its step had ended was dropped");
+            return;
+        }
+
+        Warning("SamsungBilling. Checkout. StartPayment: a payment came after its checkout had been called back; it is verified and settled now. PurchaseId: " + purchaseId);
+        _flows.RunNext(BillingFlow.WithOutcome<CheckoutResult>(
+            "SamsungBilling. Checkout",
+            this,
+            _logCallback,
+            result =>
+            {
+                if (result.IsSuccess)
+                {
+                    Info("SamsungBilling. Checkout. The late payment was settled. PurchaseId: " + purchaseId);
+                }
+            },
+            CheckoutResult.Failed,
+            (flow, done) => OnPayment(flow, user, pricePackId, started, payment, done)));
     }
 
     private void OnPayment(BillingFlow flow, UserGameInfo user, string pricePackId, SamsungCheckoutStartedDto started, PurchasedInfo payment, Action<CheckoutResult> callback)
@@ -393,13 +422,12 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        plugin.ConsumePurchasedItems(
-            verdictId,
-            flow.Answer<ConsumedList>(
-                "ConsumePurchasedItems",
-                _settings.StoreAnswerTimeout,
-                consumed => consumed?.results is not { Count: > 0 } items || items.Exists(item => item?.mPurchaseId == verdictId),
-                consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed ?? new ConsumedList(), callback)));
+        var step = Await(flow, "ConsumePurchasedItems", StoreStepKind.Consume);
+        _consumes.Call(
+            step,
+            [verdictId],
+            listener => plugin.ConsumePurchasedItems(verdictId, listener),
+            consumed => OnConsumed(pricePackId, purchaseId, verdictId, consumed ?? new ConsumedList(), callback));
     }
 
     private void OnConsumed(string pricePackId, string purchaseId, string verdictId, ConsumedList consumed, Action<CheckoutResult> callback)
@@ -437,9 +465,8 @@ public sealed class SamsungBilling : IStoreBilling
 
         Info(Invariant($"ConsumePendingPayments, PaymentsMode: {_paymentsMode}"));
         plugin.SetOperationMode(_paymentsMode);
-        plugin.GetOwnedList(
-            ItemType.item,
-            flow.Answer<OwnedProductList>("GetOwnedList", _settings.StoreAnswerTimeout, null, owned => OnOwnedList(flow, user, owned ?? new OwnedProductList())));
+        var step = Await(flow, "GetOwnedList", StoreStepKind.HeldPurchases);
+        _ownedLists.Call(step, [], listener => plugin.GetOwnedList(ItemType.item, listener), owned => OnOwnedList(flow, user, owned ?? new OwnedProductList()));
     }
 
     private void OnOwnedList(BillingFlow flow, UserGameInfo user, OwnedProductList owned)
@@ -510,40 +537,20 @@ public sealed class SamsungBilling : IStoreBilling
             return;
         }
 
-        // One listener for every consume call: each answer is handled once, in the order the store gives them. An
-        // answer names the purchases it consumed; one that names none (an error) stands for one call still waiting.
-        var waiting = valid.Select(static verdict => verdict.id ?? string.Empty).ToList();
-        var listener = flow.Answers<ConsumedList>("ConsumePurchasedItems", _settings.StoreAnswerTimeout, consumed =>
-        {
-            consumed ??= new ConsumedList();
-            var named = Entries(consumed.results, "ConsumePendingPayments").Select(static item => item.mPurchaseId ?? string.Empty).Where(waiting.Contains).ToList();
-            if (named.Count == 0 && consumed.results is { Count: > 0 })
-            {
-                return null;
-            }
-
-            if (named.Count == 0)
-            {
-                waiting.RemoveAt(0);
-            }
-            else
-            {
-                waiting.RemoveAll(named.Contains);
-            }
-
-            OnPendingConsumed(consumed, owned);
-            if (waiting.Count > 0)
-            {
-                return false;
-            }
-
-            flow.End();
-            return true;
-        });
-
+        // One call per purchase, all in one step: each answer is handled once, and the recovery ends when every call
+        // has had its answer.
+        var step = Await(flow, "ConsumePurchasedItems", StoreStepKind.Consume);
         foreach (var verdict in valid)
         {
-            plugin.ConsumePurchasedItems(verdict.id ?? string.Empty, listener);
+            var id = verdict.id ?? string.Empty;
+            _consumes.Call(step, [id], listener => plugin.ConsumePurchasedItems(id, listener), consumed =>
+            {
+                OnPendingConsumed(consumed ?? new ConsumedList(), owned);
+                if (step.IsAnswered)
+                {
+                    flow.End();
+                }
+            });
         }
     }
 
@@ -569,7 +576,6 @@ public sealed class SamsungBilling : IStoreBilling
         {
             var error = answer.errorInfo!;
             var message = Invariant($"SamsungBilling. GetPrices errorCode:{error.errorCode}: {error.errorString}, {error.extraString}");
-            Error(message, ToCommonErrorCode(error.errorCode));
             callback(GetPricesResult.Failed(message, ToCommonErrorCode(error.errorCode)));
             return;
         }
@@ -623,11 +629,8 @@ public sealed class SamsungBilling : IStoreBilling
         callback(GetPricesResult.Success(prices));
     }
 
-    private void Fail(Action<CheckoutResult> callback, string message, ErrorCode code)
-    {
-        Error(message, code);
-        callback(CheckoutResult.Failed(message, code));
-    }
+    // The failure goes the flow's one route, which logs it before the host has it.
+    private static void Fail(Action<CheckoutResult> callback, string message, ErrorCode code) => callback(CheckoutResult.Failed(message, code));
 
     private void Info(string message) => _logCallback(new Log(LogSeverity.Log, message, ErrorCode.None));
 

@@ -17,8 +17,15 @@ public sealed class BillingFlowQueueTests : WorldTest
         World.Clock = _clock;
     }
 
-    private BillingFlow Flow(string name, Action<BillingFlow> start) =>
-        new(name, start, (message, code) => _events.Add($"{name} failed: {code}: {message}"), Capture);
+    private readonly SceneObject _root = World.CreateObject("QuillmarkMobileSDK");
+
+    private BillingFlow Flow(string name, Action<BillingFlow> start, object? owner = null) =>
+        new(name, owner ?? this, start, (message, code) => _events.Add($"{name} failed: {code}: {message}"), Capture);
+
+    // A store call of the kind whose answers are their own names; a call made in a flow's start.
+    private StoreAnswers<string> Answers(StoreStepKind kind) => StoreAnswers<string>.Of(_root, kind, static answer => answer.StartsWith("named:", StringComparison.Ordinal) ? [answer[6..]] : null);
+
+    private static StoreStep Step(BillingFlow flow, string what, int seconds = 30) => flow.Await(what, StoreStepKind.Consume, TimeSpan.FromSeconds(seconds));
 
     [Fact]
     public void Flows_start_in_call_order_each_once_the_one_before_it_has_ended()
@@ -64,36 +71,31 @@ public sealed class BillingFlowQueueTests : WorldTest
     {
         var root = World.CreateObject("QuillmarkMobileSDK");
 
-        Assert.Same(BillingFlowQueue.Of(root, "store"), BillingFlowQueue.Of(root, "store"));
-        Assert.NotSame(BillingFlowQueue.Of(root, "store"), BillingFlowQueue.Of(root, "prices"));
-        Assert.NotSame(BillingFlowQueue.Of(root, "store"), BillingFlowQueue.Of(World.CreateObject("Other"), "store"));
+        Assert.Same(BillingFlowQueue.Of(root, BillingLane.Store), BillingFlowQueue.Of(root, BillingLane.Store));
+        Assert.NotSame(BillingFlowQueue.Of(root, BillingLane.Store), BillingFlowQueue.Of(root, BillingLane.Prices));
+        Assert.NotSame(BillingFlowQueue.Of(root, BillingLane.Store), BillingFlowQueue.Of(World.CreateObject("Other"), BillingLane.Store));
     }
 
-    public static TheoryData<string> Throwers => ["at the start", "in a continuation", "in the step's identity check"];
+    public static TheoryData<string> Throwers => ["at the start", "in a continuation"];
 
     [Theory]
     [MemberData(nameof(Throwers))]
     public void A_flow_that_throws_fails_once_with_internal_and_the_next_flow_starts(string where)
     {
-        Action<string>? answer = null;
+        var answers = Answers(StoreStepKind.Consume);
         _queue.Run(Flow("thrower", flow =>
         {
-            switch (where)
+            if (where == "at the start")
             {
-                case "at the start":
-                    throw new InvalidOperationException("plugin gone");
-                case "in a continuation":
-                    answer = flow.Answer<string>("Step", TimeSpan.FromSeconds(5), null, _ => throw new InvalidOperationException("plugin gone"));
-                    break;
-                default:
-                    answer = flow.Answer<string>("Step", TimeSpan.FromSeconds(5), _ => throw new InvalidOperationException("plugin gone"), _ => _events.Add("taken"));
-                    break;
+                throw new InvalidOperationException("plugin gone");
             }
+
+            answers.Call(Step(flow, "Step"), [], static _ => { }, _ => throw new InvalidOperationException("plugin gone"));
         }));
         _queue.Run(Flow("after", _ => _events.Add("after")));
 
-        answer?.Invoke("answer");
-        answer?.Invoke("answer");
+        answers.Listener("answer");
+        answers.Listener("answer");
 
         Assert.Equal(["thrower failed: Internal: thrower. The flow stopped on InvalidOperationException: plugin gone", "after"], _events);
     }
@@ -101,8 +103,8 @@ public sealed class BillingFlowQueueTests : WorldTest
     [Fact]
     public void A_step_not_answered_in_time_fails_the_flow_with_socket_timeout_and_its_late_answer_is_dropped()
     {
-        Action<string>? answer = null;
-        _queue.Run(Flow("silent", flow => answer = flow.Answer<string>("StartPayment", TimeSpan.FromSeconds(30), null, value => _events.Add("taken " + value))));
+        var answers = Answers(StoreStepKind.Consume);
+        _queue.Run(Flow("silent", flow => answers.Call(Step(flow, "StartPayment"), [], static _ => { }, value => _events.Add("taken " + value))));
         _queue.Run(Flow("next", _ => _events.Add("next")));
 
         _clock.Advance(TimeSpan.FromSeconds(29));
@@ -111,32 +113,32 @@ public sealed class BillingFlowQueueTests : WorldTest
 
         _clock.Advance(TimeSpan.FromSeconds(1));
         World.RunFrame();
-        answer!("late");
+        answers.Listener("late");
 
         Assert.Equal(["silent failed: SocketTimeout: silent. StartPayment: the store did not answer within 30 seconds", "next"], _events);
-        var warning = Assert.Single(LogsSnapshot());
+        var warning = Assert.Single(LogsSnapshot(), static log => log.Message.Contains("dropped", StringComparison.Ordinal));
         Assert.Equal(new Log(LogSeverity.Warning, "silent. StartPayment: an answer that came after its step had ended was dropped", ErrorCode.None).ToString(), warning.ToString());
     }
 
     [Fact]
     public void A_step_takes_one_answer_of_its_own_and_drops_answers_of_other_calls_and_repeats()
     {
-        Action<string>? answer = null;
-        _queue.Run(Flow("checkout", flow => answer = flow.Answer<string>("Consume", TimeSpan.FromSeconds(30), value => value != "other", value =>
+        var answers = Answers(StoreStepKind.Consume);
+        _queue.Run(Flow("checkout", flow => answers.Call(Step(flow, "Consume"), ["mine"], static _ => { }, value =>
         {
             _events.Add("taken " + value);
             flow.End();
         })));
 
-        answer!("other");
-        answer("mine");
-        answer("mine");
+        answers.Listener("named:other");
+        answers.Listener("named:mine");
+        answers.Listener("named:mine");
         _clock.Advance(TimeSpan.FromMinutes(5));
         World.RunFrame();
 
-        Assert.Equal(["taken mine"], _events);
+        Assert.Equal(["taken named:mine"], _events);
         Assert.Equal(
-            ["checkout. Consume: an answer to another call was dropped", "checkout. Consume: an answer that came after its step had ended was dropped"],
+            ["checkout. Consume: an answer to another call was dropped", "checkout. Consume: a second answer to the same call was dropped"],
             LogsSnapshot().Select(static log => log.Message));
     }
 
@@ -147,7 +149,9 @@ public sealed class BillingFlowQueueTests : WorldTest
         _queue.Run(Flow("checkout", flow =>
         {
             running = flow;
-            flow.Answer<string>("Payment", TimeSpan.FromSeconds(10), null, _ => _events.Add("paid"))("ok");
+            var answers = Answers(StoreStepKind.Payment);
+            answers.Call(Step(flow, "Payment", 10), [], static _ => { }, _ => _events.Add("paid"));
+            answers.Listener("ok");
         }));
 
         // The flow now waits on the server, which has its own limit.

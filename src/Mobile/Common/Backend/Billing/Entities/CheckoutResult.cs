@@ -1,7 +1,7 @@
 namespace Quillmark.Mobile.Common.Backend.Billing.Entities;
 
 /// <summary>The outcome of buying one pack.</summary>
-public sealed class CheckoutResult
+public sealed class CheckoutResult : IBillingOutcome
 {
     /// <summary>Whether the pack was sold.</summary>
     public readonly bool IsSuccess;
@@ -11,6 +11,12 @@ public sealed class CheckoutResult
 
     /// <summary>The failure code; <see cref="ErrorCode.None"/> on success.</summary>
     public readonly ErrorCode ErrorCode;
+
+    bool IBillingOutcome.Succeeded => IsSuccess;
+
+    string? IBillingOutcome.FailureMessage => Message;
+
+    ErrorCode IBillingOutcome.FailureCode => ErrorCode;
 
     private CheckoutResult(bool isSuccess, string? message, ErrorCode errorCode)
     {

@@ -3,7 +3,7 @@ using Quillmark.Mobile.Common.Backend.Billing.Dtos;
 namespace Quillmark.Mobile.Common.Backend.Billing.Entities;
 
 /// <summary>The outcome of a price query.</summary>
-public sealed class GetPricesResult
+public sealed class GetPricesResult : IBillingOutcome
 {
     /// <summary>Whether the prices were read.</summary>
     public readonly bool IsSuccess;
@@ -16,6 +16,12 @@ public sealed class GetPricesResult
 
     /// <summary>The prices on success; null on failure.</summary>
     public readonly IReadOnlyList<ProductPriceDto>? Prices;
+
+    bool IBillingOutcome.Succeeded => IsSuccess;
+
+    string? IBillingOutcome.FailureMessage => Message;
+
+    ErrorCode IBillingOutcome.FailureCode => ErrorCode;
 
     private GetPricesResult(bool isSuccess, string? message, ErrorCode errorCode, IReadOnlyList<ProductPriceDto>? prices)
     {
