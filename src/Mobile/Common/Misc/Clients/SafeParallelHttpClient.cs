@@ -44,7 +44,8 @@ public sealed class SafeParallelHttpClient
     private readonly string _clientName;
     private readonly HttpRequestHeaders _defaults;
 
-    // Main thread only: the client that new requests go out on, and whether the owner has let the transport go.
+    // Main thread only: the client that new requests go out on, its lease, and whether the owner has let the transport go.
+    private HttpClient _client;
     private Lease _lease;
     private bool _retired;
     private int _maxResponseBytes = DefaultMaxResponseBytes;
@@ -74,11 +75,12 @@ public sealed class SafeParallelHttpClient
         client.DefaultRequestHeaders.Clear();
 
         // The owner's count keeps the client open until it retires the transport.
+        _client = client;
         _lease = new Lease(client, 1);
     }
 
     /// <summary>The client's base address.</summary>
-    public Uri? BaseAddress => _lease.Client.BaseAddress;
+    public Uri? BaseAddress => _client.BaseAddress;
 
     /// <summary>
     /// The default request headers, shared by every later request of this transport: each request carries them as
@@ -221,8 +223,8 @@ public sealed class SafeParallelHttpClient
 
         // Retired, and its last request has ended, so its client is disposed. A component that still holds the
         // transport gets a fresh client for as long as its requests last.
-        var renewed = lease.Client is OwnClient own ? own.Renew() : lease.Client;
-        _lease = new Lease(renewed, 1);
+        _client = _client is OwnClient own ? own.Renew() : _client;
+        _lease = new Lease(_client, 1);
         return _lease;
     }
 
