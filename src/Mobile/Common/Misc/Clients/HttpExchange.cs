@@ -185,6 +185,12 @@ internal static class HttpExchange
                     ArrayPool<byte>.Shared.Return(buffer);
                     return (null, 0);
                 }
+
+                // The handler ends a body of a declared length there: no read is needed to find its end.
+                if (read == declared)
+                {
+                    return (buffer, read);
+                }
             }
         }
         catch (OperationCanceledException cancelled) when (budget is { IsCancellationRequested: true })
