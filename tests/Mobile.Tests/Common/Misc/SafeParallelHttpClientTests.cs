@@ -403,8 +403,10 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
 
         var result = Exchange<GameSessionDto>(transport, "/stall");
 
+        // The headers came in time: what ran out is the rest of the same time-out, while the body was read.
         Assert.Equal((false, ErrorCode.ConnectTimeout, null), (result.IsSuccess, result.ErrorCode, result.Result));
-        Assert.StartsWith("DesktopClient. ", result.Message, StringComparison.Ordinal);
+        Assert.Equal("DesktopClient. The request was canceled due to the configured HttpClient.Timeout of 0.3 seconds elapsing.", result.Message);
+        Assert.IsType<TimeoutException>(result.InnerException!.InnerException);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -43,9 +44,8 @@ internal static class HttpExchange
             throw new RequestRefusedException("The request was refused before sending: the " + refusal + ".");
         }
 
-        // The client's time-out covers the exchange up to the headers; this covers the body within the same budget.
-        var timeout = client.Timeout;
-        using var budget = timeout == Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(timeout);
+        // The client's time-out covers the exchange up to the headers; the body is read within what is left of it.
+        var started = Stopwatch.GetTimestamp();
         HttpResponseMessage response;
         try
         {
@@ -62,7 +62,7 @@ internal static class HttpExchange
             var status = response.StatusCode;
             var success = response.IsSuccessStatusCode;
             var contentType = response.Content.Headers.ContentType;
-            var bytes = await ReadBoundedAsync(response.Content, maxResponseBytes, budget, timeout).ConfigureAwait(false);
+            var bytes = await ReadBoundedAsync(response, maxResponseBytes, client.Timeout, started).ConfigureAwait(false);
             if (bytes.Buffer is null)
             {
                 // A failure status keeps its own failure and code; only its body, which was not read, is left out.
@@ -145,24 +145,24 @@ internal static class HttpExchange
     }
 
     // The body in a rented buffer, or no buffer when it is longer than the limit (a declared length past it is not read
-    // at all). At most limit + 1 bytes are ever read.
-    private static async Task<(byte[]? Buffer, int Length)> ReadBoundedAsync(HttpContent content, int limit, CancellationTokenSource? budget, TimeSpan timeout)
+    // at all). At most limit + 1 bytes are ever read, and none after the time left has run out.
+    private static async Task<(byte[]? Buffer, int Length)> ReadBoundedAsync(HttpResponseMessage response, int limit, TimeSpan timeout, long started)
     {
-        var declared = content.Headers.ContentLength;
+        var declared = response.Content.Headers.ContentLength;
         if (declared > limit)
         {
             return (null, 0);
         }
 
-        // One byte more than the limit tells a body of exactly the limit from a longer one, and the end of a body of its
-        // declared length from more of it.
+        // One byte more than the limit tells a body of exactly the limit from a longer one.
         var cap = (int)Math.Min(limit + 1L, Array.MaxLength);
-        var token = budget?.Token ?? CancellationToken.None;
         var buffer = ArrayPool<byte>.Shared.Rent(declared is { } length ? (int)Math.Min(length + 1, cap) : Math.Min(cap, 16 * 1024));
         var read = 0;
+        CancellationTokenSource? budget = null;
+        CancellationTokenRegistration abort = default;
         try
         {
-            using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             while (true)
             {
                 if (read == buffer.Length)
@@ -173,7 +173,19 @@ internal static class HttpExchange
                     buffer = larger;
                 }
 
-                var count = await stream.ReadAsync(buffer.AsMemory(read, Math.Min(buffer.Length, cap) - read), token).ConfigureAwait(false);
+                var reading = stream.ReadAsync(buffer.AsMemory(read, Math.Min(buffer.Length, cap) - read));
+
+                // Most bodies come with their headers and are read at once. Only one still on its way needs the time
+                // limit, which then closes the answer under the pending read, as the client's own time-out does; so
+                // the common answer does without a timer.
+                if (!reading.IsCompleted && budget is null && timeout != Timeout.InfiniteTimeSpan)
+                {
+                    var left = timeout - Stopwatch.GetElapsedTime(started);
+                    budget = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                    abort = budget.Token.UnsafeRegister(static answer => ((HttpResponseMessage)answer!).Dispose(), response);
+                }
+
+                var count = await reading.ConfigureAwait(false);
                 if (count == 0)
                 {
                     return (buffer, read);
@@ -193,14 +205,14 @@ internal static class HttpExchange
                 }
             }
         }
-        catch (OperationCanceledException cancelled) when (budget is { IsCancellationRequested: true })
+        catch (Exception closed) when (budget is { IsCancellationRequested: true })
         {
             ArrayPool<byte>.Shared.Return(buffer);
 
             // Worded as the client words its own time-out, which this continues.
             throw new TaskCanceledException(
                 string.Create(CultureInfo.InvariantCulture, $"The request was canceled due to the configured HttpClient.Timeout of {timeout.TotalSeconds} seconds elapsing."),
-                new TimeoutException(cancelled.Message, cancelled));
+                new TimeoutException(closed.Message, closed));
         }
         catch (IOException lost)
         {
@@ -213,6 +225,11 @@ internal static class HttpExchange
         {
             ArrayPool<byte>.Shared.Return(buffer);
             throw;
+        }
+        finally
+        {
+            abort.Dispose();
+            budget?.Dispose();
         }
     }
 
