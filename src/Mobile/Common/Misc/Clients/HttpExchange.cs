@@ -85,8 +85,8 @@ internal static class HttpExchange
         }
     }
 
-    /// <summary>The failure of a status outside 200-299, its quoted body cut to <see cref="QuotedBodyLength"/>.</summary>
-    public static FailedResponseException StatusFailure(HttpStatusCode statusCode, HttpRequestMessage message, string body)
+    // The failure of a status outside 200-299, its quoted body cut to QuotedBodyLength.
+    private static FailedResponseException StatusFailure(HttpStatusCode statusCode, HttpRequestMessage message, string body)
     {
         var address = Address(message);
         if (body.Length > QuotedBodyLength)
@@ -98,8 +98,8 @@ internal static class HttpExchange
         return new FailedResponseException(statusCode, $"{HttpStatusNames.Get(statusCode)}: {address}, {body}", null);
     }
 
-    /// <summary>Why a header value cannot go on the wire ("a line break"), or null when it can.</summary>
-    public static string? RefusedCharacter(string value)
+    // Why a header value cannot go on the wire ("a line break"), or null when it can.
+    private static string? RefusedCharacter(string value)
     {
         var span = value.AsSpan();
         var at = span.IndexOfAnyExcept(_sendable);
@@ -119,8 +119,8 @@ internal static class HttpExchange
             : "a character outside ASCII";
     }
 
-    /// <summary>The request's full address as failure texts quote it.</summary>
-    public static string? Address(HttpRequestMessage message) =>
+    // The request's full address as failure texts quote it.
+    private static string? Address(HttpRequestMessage message) =>
         message.RequestUri is { IsAbsoluteUri: true } absolute ? absolute.AbsoluteUri : message.RequestUri?.ToString();
 
     private static string? Unsendable(HttpHeaders? headers)
