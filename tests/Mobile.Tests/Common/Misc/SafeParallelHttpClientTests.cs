@@ -399,7 +399,9 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     [Fact]
     public void A_body_that_stops_half_way_fails_as_connect_timeout_when_the_client_times_out()
     {
-        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
+        // A handler that would drain a closed answer for ten minutes: the time-out must cut the connection, not wait.
+        var handler = new SocketsHttpHandler { ResponseDrainTimeout = TimeSpan.FromMinutes(10) };
+        var transport = new SafeParallelHttpClient(new HttpClient(handler) { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
 
         var result = Exchange<GameSessionDto>(transport, "/stall");
 

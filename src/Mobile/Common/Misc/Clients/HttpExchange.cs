@@ -158,11 +158,15 @@ internal static class HttpExchange
         var cap = (int)Math.Min(limit + 1L, Array.MaxLength);
         var buffer = ArrayPool<byte>.Shared.Rent(declared is { } length ? (int)Math.Min(length + 1, cap) : Math.Min(cap, 16 * 1024));
         var read = 0;
-        CancellationTokenSource? budget = null;
-        CancellationTokenRegistration abort = default;
+
+        // The time limit's timer is started only for a read that has to wait: most bodies come with their headers and
+        // are read at once, so the common answer does without one.
+        using var budget = timeout == Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource();
+        var token = budget?.Token ?? CancellationToken.None;
+        var armed = false;
         try
         {
-            using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             while (true)
             {
                 if (read == buffer.Length)
@@ -173,16 +177,12 @@ internal static class HttpExchange
                     buffer = larger;
                 }
 
-                var reading = stream.ReadAsync(buffer.AsMemory(read, Math.Min(buffer.Length, cap) - read));
-
-                // Most bodies come with their headers and are read at once. Only one still on its way needs the time
-                // limit, which then closes the answer under the pending read, as the client's own time-out does; so
-                // the common answer does without a timer.
-                if (!reading.IsCompleted && budget is null && timeout != Timeout.InfiniteTimeSpan)
+                var reading = stream.ReadAsync(buffer.AsMemory(read, Math.Min(buffer.Length, cap) - read), token);
+                if (!reading.IsCompleted && budget is not null && !armed)
                 {
+                    armed = true;
                     var left = timeout - Stopwatch.GetElapsedTime(started);
-                    budget = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-                    abort = budget.Token.UnsafeRegister(static answer => ((HttpResponseMessage)answer!).Dispose(), response);
+                    budget.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
                 }
 
                 var count = await reading.ConfigureAwait(false);
@@ -205,14 +205,14 @@ internal static class HttpExchange
                 }
             }
         }
-        catch (Exception closed) when (budget is { IsCancellationRequested: true })
+        catch (OperationCanceledException cancelled) when (budget is { IsCancellationRequested: true })
         {
             ArrayPool<byte>.Shared.Return(buffer);
 
             // Worded as the client words its own time-out, which this continues.
             throw new TaskCanceledException(
                 string.Create(CultureInfo.InvariantCulture, $"The request was canceled due to the configured HttpClient.Timeout of {timeout.TotalSeconds} seconds elapsing."),
-                new TimeoutException(closed.Message, closed));
+                new TimeoutException(cancelled.Message, cancelled));
         }
         catch (IOException lost)
         {
@@ -225,11 +225,6 @@ internal static class HttpExchange
         {
             ArrayPool<byte>.Shared.Return(buffer);
             throw;
-        }
-        finally
-        {
-            abort.Dispose();
-            budget?.Dispose();
         }
     }
 
