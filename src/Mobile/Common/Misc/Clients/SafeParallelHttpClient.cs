@@ -153,11 +153,12 @@ public sealed class SafeParallelHttpClient
     }
 
     /// <summary>
-    /// Lets the transport go, on the main thread, when its owner is replaced: its HTTP client, and with it the client's pooled connections, is
-    /// disposed as soon as no request is under way on it, at once when none is. Requests under way are answered as
-    /// usual. A request sent later (by a component that still holds the transport) goes out on a fresh client made
-    /// like the one of <see cref="CreateHttpClient"/>, disposed in turn when its requests have ended; on a client of
-    /// another kind it fails as the disposed client does. Calling it again does nothing.
+    /// Lets the transport go when its owner is replaced (on the main thread): its HTTP client, and with it the
+    /// client's pooled connections, is disposed as soon as no request is under way on it, at once when none is.
+    /// Requests under way are answered as usual. A request sent later (by a component that still holds the transport)
+    /// goes out on a fresh client made like the one of <see cref="CreateHttpClient"/>, disposed in turn when its
+    /// requests have ended; on a client of another kind it fails as the disposed client does. Calling it again does
+    /// nothing.
     /// </summary>
     public void Retire()
     {
