@@ -46,16 +46,21 @@ public static class Device
         set => _uniqueIdentifier = value;
     }
 
-    /// <summary>
-    /// The device's region, for its ISO 3166 country and ISO 4217 currency codes: this machine's region by default;
-    /// when the machine names none (the invariant culture, as under the C locale) the region of the LC_ALL,
-    /// LC_MONETARY or LANG locale, else the United States.
-    /// </summary>
-    public static RegionInfo Region
+    /// <summary>The region set for this device (tests, the host game's device choices), or null for this machine's.</summary>
+    public static RegionInfo? Region
     {
-        get => _region ?? ReadRegion();
+        get => _region;
         set => _region = value;
     }
+
+    /// <summary>
+    /// The device's two-letter ISO 3166 country code and ISO 4217 currency code: those of <see cref="Region"/> when
+    /// set, else of this machine's region; when the machine names none (the invariant culture, as under the C locale)
+    /// those of the LC_ALL, LC_MONETARY or LANG locale, else "US" and "USD". Without culture data (invariant
+    /// globalization) the machine names no region, and the codes are "US" and "USD".
+    /// </summary>
+    public static (string Country, string Currency) RegionCodes =>
+        _region is { } region ? (region.TwoLetterISORegionName, region.ISOCurrencySymbol) : ReadRegionCodes();
 
     /// <summary>Restores every query to this machine's value.</summary>
     public static void ResetToDefaults()
@@ -135,12 +140,12 @@ public static class Device
         };
     }
 
-    private static RegionInfo ReadRegion()
+    private static (string Country, string Currency) ReadRegionCodes()
     {
         var current = RegionInfo.CurrentRegion;
         if (IsRealRegion(current))
         {
-            return current;
+            return (current.TwoLetterISORegionName, current.ISOCurrencySymbol);
         }
 
         // A locale name such as de_DE.UTF-8 or sr_RS@latin names the region after the underscore.
@@ -159,19 +164,22 @@ public static class Device
                 var region = new RegionInfo(code);
                 if (IsRealRegion(region))
                 {
-                    return region;
+                    return (region.TwoLetterISORegionName, region.ISOCurrencySymbol);
                 }
             }
             catch (ArgumentException)
             {
-                // Not a region name; try the next variable.
+                // Not a region name, or no culture data to know it by; try the next variable.
             }
         }
 
-        return new RegionInfo("US");
+        // Literal codes: without culture data a region made from "US" either cannot be made or carries the invariant
+        // region's codes.
+        return ("US", "USD");
     }
 
-    // The invariant region stands for "no region": its codes (IV, XDR) are no country's and no currency's.
+    // The invariant region stands for "no region": its codes (IV, XDR) are no country's and no currency's. Without
+    // culture data every region made by name carries them.
     private static bool IsRealRegion(RegionInfo region) =>
         region.TwoLetterISORegionName.Length == 2 && region.TwoLetterISORegionName != "IV" && region.ISOCurrencySymbol.Length == 3 && region.ISOCurrencySymbol != "XDR";
 

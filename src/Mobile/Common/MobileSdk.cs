@@ -106,7 +106,11 @@ public class MobileSdk
         dispatcher.SetLogCallback(receivers);
 
         _storage = new DeviceStorage(settings.GameId);
+        var replaced = _backend;
         _backend = new BackendClient(GuardedLog.Of(receivers, "QuillmarkMobile"), platform, settings);
+
+        // Its HTTP clients close their connections once their requests have ended, instead of at some collection.
+        replaced?.Retire();
 
         _billing = null;
         _userInfo = null;

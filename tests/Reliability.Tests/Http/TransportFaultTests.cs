@@ -129,11 +129,12 @@ public sealed class TransportFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(32)]
-    [InlineData(Requests)]
-    public void A_thousand_requests_against_a_faulty_service_each_call_back_exactly_once_on_the_main_thread_with_the_mapped_code(int inFlight)
+    [InlineData(32, false)]
+    [InlineData(Requests, false)]
+    [InlineData(32, true)]
+    public void A_thousand_requests_against_a_faulty_service_each_call_back_exactly_once_on_the_main_thread_with_the_mapped_code(int inFlight, bool retiredHalfWay)
     {
-        var figures = new Figures(_output, "http.faults (" + inFlight.ToString(CultureInfo.InvariantCulture) + " in flight)");
+        var figures = new Figures(_output, "http.faults (" + inFlight.ToString(CultureInfo.InvariantCulture) + " in flight" + (retiredHalfWay ? ", retired half way" : string.Empty) + ")");
         var random = new Random(Seed);
         var total = _kinds.Sum(k => k.Weight);
         var expected = new (string Kind, ErrorCode Code)[Requests];
@@ -162,6 +163,13 @@ public sealed class TransportFaultTests : IDisposable
             }
 
             var index = next++;
+            if (retiredHalfWay && index == Requests / 2)
+            {
+                // As at an Initialize while a component still holds the old client: the requests under way and those
+                // sent after go on, on a client that closes once they have all ended.
+                transport.Retire();
+            }
+
             transport.Send<AuthenticationResultDto>(
                 new HttpRequestMessage(HttpMethod.Post, $"fault/{expected[index].Kind}/{index}") { Content = new StringContent("{}") },
                 result =>
@@ -208,6 +216,11 @@ public sealed class TransportFaultTests : IDisposable
 
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Take(10)));
         Assert.Equal(0, Volatile.Read(ref _elsewhereHits));
+        if (retiredHalfWay)
+        {
+            Assert.True(World.RunFramesUntil(() => Connections() == 0, TimeSpan.FromSeconds(10)), $"{Connections()} connections left open");
+        }
+
         figures.Report("requests", Requests);
         foreach (var group in expected.GroupBy(e => e.Kind).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
@@ -221,4 +234,9 @@ public sealed class TransportFaultTests : IDisposable
         figures.Report("longest failure message (characters)", results.Where(r => r is { IsSuccess: false }).Max(r => r!.Message!.Length));
         figures.Report("time to the last callback (s)", elapsed.TotalSeconds.ToString("F2", CultureInfo.InvariantCulture));
     }
+
+    // Established connections of this process's clients to the faulty service.
+    private int Connections() =>
+        System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections()
+            .Count(connection => connection.State == System.Net.NetworkInformation.TcpState.Established && connection.RemoteEndPoint.Port == _server.BaseAddress.Port);
 }

@@ -25,6 +25,9 @@ public sealed class BackendClient
 
     private readonly Action<Log>? _logCallback;
 
+    // The transports of the clients made here, which this object bounds and retires; not those of a caller's client.
+    private readonly SafeParallelHttpClient[] _transports;
+
     /// <summary>
     /// Creates the clients: the web account client for <see cref="MobileSettings.BackendUrl"/>, then the platform's
     /// billing-server client for <see cref="MobileSettings.BillingUrl"/>.
@@ -34,7 +37,7 @@ public sealed class BackendClient
     /// <param name="settings">The settings.</param>
     /// <exception cref="KeyNotFoundException">The platform has no default billing address and none was set.</exception>
     public BackendClient(Action<Log>? logCallback, MobilePlatform platform, MobileSettings settings)
-        : this(logCallback, settings, billingUrl => CreateBillingClient(platform, billingUrl, settings.MaxResponseBytes))
+        : this(logCallback, settings, billingUrl => CreateBillingClient(platform, billingUrl))
     {
     }
 
@@ -46,19 +49,24 @@ public sealed class BackendClient
     /// <param name="settings">The settings.</param>
     /// <param name="billingClient">The billing-server client.</param>
     public BackendClient(Action<Log>? logCallback, MobileSettings settings, IBillingClient billingClient)
-        : this(logCallback, settings, _ => billingClient ?? throw new ArgumentNullException(nameof(billingClient)))
+        : this(logCallback, settings, _ => (billingClient ?? throw new ArgumentNullException(nameof(billingClient)), null))
     {
     }
 
-    private BackendClient(Action<Log>? logCallback, MobileSettings settings, Func<string, IBillingClient> billingClient)
+    private BackendClient(Action<Log>? logCallback, MobileSettings settings, Func<string, (IBillingClient Client, SafeParallelHttpClient? Transport)> billingClient)
     {
         ArgumentNullException.ThrowIfNull(settings);
         _logCallback = logCallback;
         DesktopClient = new DesktopClient(settings.BackendUrl);
-        DesktopClient.Transport.MaxResponseBytes = settings.MaxResponseBytes;
 
         // The web account address is read first: BillingUrl may fail for a platform without a billing address.
-        BillingClient = billingClient(settings.BillingUrl);
+        var billing = billingClient(settings.BillingUrl);
+        BillingClient = billing.Client;
+        _transports = billing.Transport is { } transport ? [DesktopClient.Transport, transport] : [DesktopClient.Transport];
+        foreach (var own in _transports)
+        {
+            own.MaxResponseBytes = settings.MaxResponseBytes;
+        }
     }
 
     /// <summary>Hands a price request to the billing-server client.</summary>
@@ -97,22 +105,32 @@ public sealed class BackendClient
         });
     }
 
-    private static IBillingClient CreateBillingClient(MobilePlatform platform, string billingUrl, int maxResponseBytes)
+    /// <summary>
+    /// Lets the clients made here go, once this object is replaced (on the main thread): each HTTP client closes its
+    /// connections when its requests under way have ended. A component that still holds this object can go on using
+    /// it; its requests run on fresh clients that close in the same way. A caller's billing client is left alone.
+    /// </summary>
+    internal void Retire()
+    {
+        foreach (var transport in _transports)
+        {
+            transport.Retire();
+        }
+    }
+
+    private static (IBillingClient Client, SafeParallelHttpClient Transport) CreateBillingClient(MobilePlatform platform, string billingUrl)
     {
         switch (platform)
         {
             case MobilePlatform.SamsungStore:
                 var samsung = new SamsungBillingClient(billingUrl);
-                samsung.Transport.MaxResponseBytes = maxResponseBytes;
-                return samsung;
+                return (samsung, samsung.Transport);
             case MobilePlatform.Aptoide:
                 var aptoide = new AptoideBillingClient(billingUrl);
-                aptoide.Transport.MaxResponseBytes = maxResponseBytes;
-                return aptoide;
+                return (aptoide, aptoide.Transport);
             default:
                 var portal = new PortalBillingClient(billingUrl);
-                portal.Transport.MaxResponseBytes = maxResponseBytes;
-                return portal;
+                return (portal, portal.Transport);
         }
     }
 }

@@ -205,24 +205,6 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     }
 
     [Theory]
-    [InlineData("abc\r\nX-Injected: 1")]
-    [InlineData("abc\nX-Injected: 1")]
-    [InlineData("abc\0")]
-    [InlineData("t\u00f6ken")]
-    [InlineData("abc\u0001")]
-    [InlineData("abc\u007f")]
-    public void A_header_value_that_cannot_go_on_the_wire_is_refused_and_the_earlier_value_stays(string value)
-    {
-        var transport = Transport();
-        transport.DefaultRequestHeaders.Replace("token", "kept");
-
-        Assert.Throws<ArgumentException>(() => transport.DefaultRequestHeaders.Replace("token", value));
-
-        var sent = Exchange<GameSessionDto>(transport, "/headers").Result!;
-        Assert.Equal((1, "kept"), (sent.GameId, sent.Token));
-    }
-
-    [Theory]
     [InlineData("http://127.0.0.1:{0}/api/v1/", "items", "/api/v1/items")]
     [InlineData("http://127.0.0.1:{0}/api/v1/", "/root/items", "/root/items")]
     [InlineData("http://127.0.0.1:{0}/api/v1", "items", "/api/items")]
@@ -253,24 +235,6 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
         PumpUntil(() => done == 16);
         World.RunFrames(3);
         Assert.Equal(16, done);
-    }
-
-    [Fact]
-    public void A_header_that_the_request_itself_carries_and_the_client_cannot_send_fails_as_unknown_and_sends_nothing()
-    {
-        var transport = Transport();
-        var before = _server.Counted;
-        var message = Get("/counted");
-        message.Headers.TryAddWithoutValidation("X-Name", "J\u00fcrgen");
-        RequestResult<GameSessionDto>? received = null;
-
-        transport.Send<GameSessionDto>(message, result => received = result);
-        PumpUntil(() => received is not null);
-
-        Assert.Equal((false, ErrorCode.Unknown), (received!.IsSuccess, received.ErrorCode));
-        Assert.IsType<RequestRefusedException>(received.InnerException);
-        Assert.Equal("DesktopClient. The request was refused before sending: the value of the header 'X-Name' holds a character outside ASCII.", received.Message);
-        Assert.Equal(before, _server.Counted);
     }
 
     [Fact]
@@ -435,12 +399,16 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     [Fact]
     public void A_body_that_stops_half_way_fails_as_connect_timeout_when_the_client_times_out()
     {
-        var transport = new SafeParallelHttpClient(new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
+        // A handler that would drain a closed answer for ten minutes: the time-out must cut the connection, not wait.
+        var handler = new SocketsHttpHandler { ResponseDrainTimeout = TimeSpan.FromMinutes(10) };
+        var transport = new SafeParallelHttpClient(new HttpClient(handler) { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) }, "DesktopClient");
 
         var result = Exchange<GameSessionDto>(transport, "/stall");
 
+        // The headers came in time: what ran out is the rest of the same time-out, while the body was read.
         Assert.Equal((false, ErrorCode.ConnectTimeout, null), (result.IsSuccess, result.ErrorCode, result.Result));
-        Assert.StartsWith("DesktopClient. ", result.Message, StringComparison.Ordinal);
+        Assert.Equal("DesktopClient. The request was canceled due to the configured HttpClient.Timeout of 0.3 seconds elapsing.", result.Message);
+        Assert.IsType<TimeoutException>(result.InnerException!.InnerException);
     }
 
     [Theory]
@@ -462,14 +430,71 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     }
 
     [Fact]
-    public void The_size_limit_is_set_before_the_first_request_and_must_be_positive()
+    public void The_size_limit_must_be_positive_and_holds_for_the_requests_sent_after_it_is_set()
     {
         var transport = Transport();
         Assert.Throws<ArgumentOutOfRangeException>(() => transport.MaxResponseBytes = 0);
+        Assert.True(Exchange<string>(transport, "/sized/2000").IsSuccess);
 
-        Exchange<GameSessionDto>(transport, "/record");
+        transport.MaxResponseBytes = 1000;
 
-        Assert.Throws<InvalidOperationException>(() => transport.MaxResponseBytes = 1000);
+        Assert.IsType<ResponseTooLargeException>(Exchange<string>(transport, "/sized/2000").InnerException);
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("UTF-8")]
+    [InlineData("utf8")]
+    [InlineData("UTF8")]
+    [InlineData("\"utf-8\"")]
+    [InlineData("unicode-1-1-utf-8")]
+    [InlineData("x-unicode20utf8")]
+    public void A_body_under_any_standard_label_of_utf8_is_decoded_as_utf8(string charset)
+    {
+        var result = Exchange<GameSessionDto>("/charset/200?cs=" + Uri.EscapeDataString(charset));
+
+        Assert.True(result.IsSuccess, result.Message);
+        Assert.Equal("caf\u00e9", result.Result!.Token);
+    }
+
+    [Fact]
+    public void A_2xx_body_in_a_charset_the_client_cannot_decode_fails_as_unknown_naming_the_charset()
+    {
+        var result = Exchange<GameSessionDto>("/charset/200?cs=x-unknown");
+
+        Assert.Equal((false, ErrorCode.Unknown), (result.IsSuccess, result.ErrorCode));
+        Assert.Equal($"DesktopClient. The answer of {new Uri(_server.BaseAddress, "/charset/200?cs=x-unknown").AbsoluteUri} declares the charset 'x-unknown', which this client cannot decode.", result.Message);
+    }
+
+    [Theory]
+    [InlineData(400, "x-unknown", ErrorCode.ServerBadRequest)]
+    [InlineData(500, "x-unknown", ErrorCode.ServerInternal)]
+    [InlineData(503, "x-unknown", ErrorCode.Unknown)]
+    [InlineData(500, "utf8", ErrorCode.ServerInternal)]
+    public void A_failure_status_keeps_its_code_and_status_text_whatever_its_charset(int status, string charset, ErrorCode code)
+    {
+        var path = $"/charset/{status}?cs={charset}";
+        var result = Exchange<GameSessionDto>(path);
+
+        var name = HttpStatusNames.Get((HttpStatusCode)status);
+        Assert.Equal((false, code), (result.IsSuccess, result.ErrorCode));
+        Assert.Equal((HttpStatusCode)status, Assert.IsType<FailedResponseException>(result.InnerException).StatusCode);
+        Assert.Equal($"DesktopClient. Message: {name}: {new Uri(_server.BaseAddress, path).AbsoluteUri}, {{\"token\":\"caf\u00e9\"}}\nStatus Code: {name}\n", result.Message);
+    }
+
+    [Fact]
+    public void Headers_past_the_handlers_limit_are_told_from_a_body_past_the_size_limit()
+    {
+        var path = "/big-header/100000";
+        var result = Exchange<GameSessionDto>(path);
+
+        Assert.Equal((false, ErrorCode.Unknown), (result.IsSuccess, result.ErrorCode));
+        Assert.IsType<ResponseHeadersTooLargeException>(result.InnerException);
+        Assert.StartsWith($"DesktopClient. The headers of the answer of {new Uri(_server.BaseAddress, path).AbsoluteUri} are longer than this client reads: ", result.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(SafeParallelHttpClient.DefaultMaxResponseBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), result.Message, StringComparison.Ordinal);
+
+        // Headers within the limit, a body within its own: read.
+        Assert.Equal("small body", Exchange<GameSessionDto>("/big-header/30000").Result!.Token);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class TransportServer : IDisposable
                 context.Response.StatusCode = code;
                 return Task.CompletedTask;
             });
-            app.MapGet("/counted", () =>
+            app.Map("/counted", () =>
             {
                 Interlocked.Increment(ref _counted);
                 return Results.Text("{\"token\":\"counted\"}", "application/json");
@@ -85,6 +85,18 @@ public sealed class TransportServer : IDisposable
             {
                 request.HttpContext.Response.Headers.Location = new Uri(Elsewhere.BaseAddress, "/" + rest).AbsoluteUri;
                 return Results.StatusCode(code);
+            });
+            app.MapGet("/charset/{code:int}", async (int code, string cs, HttpContext context) =>
+            {
+                // A UTF-8 body under whatever charset the test names.
+                context.Response.StatusCode = code;
+                context.Response.ContentType = "application/json; charset=" + cs;
+                await context.Response.Body.WriteAsync(System.Text.Encoding.UTF8.GetBytes("{\"token\":\"caf\u00e9\"}"), context.RequestAborted).ConfigureAwait(false);
+            });
+            app.MapGet("/big-header/{length:int}", (int length, HttpContext context) =>
+            {
+                context.Response.Headers["X-Big"] = new string('h', length);
+                return Results.Text("{\"token\":\"small body\"}", "application/json");
             });
             app.MapGet("/latin1", () => Results.Bytes(System.Text.Encoding.Latin1.GetBytes("{\"token\":\"caf\u00e9\"}"), "application/json; charset=iso-8859-1"));
             app.MapGet("/headers", (HttpRequest request) =>

@@ -63,12 +63,7 @@ public sealed partial class CollectorClient
     public void GetPayload(Action<RequestResult<string>> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (SetUserAgent() is { } refused)
-        {
-            _client.Refuse(refused, callback);
-            return;
-        }
-
+        SetUserAgent();
         _client.Send<DeviceDto, string>(new HttpRequestMessage(HttpMethod.Get, "/api/devicefingerprint"), static answer => answer?.Payload, callback);
     }
 
@@ -79,19 +74,13 @@ public sealed partial class CollectorClient
     {
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(callback);
-        if (SetUserAgent() is { } refused)
-        {
-            message.Dispose();
-            _client.Refuse(refused, callback);
-            return;
-        }
-
+        SetUserAgent();
         _client.Send(message, callback);
     }
 
-    // Replaced, not added: the header must go out once per request however many requests were made.
-    // A User-Agent that cannot go in a header refuses the request rather than throwing to the caller.
-    private Misc.Exceptions.RequestRefusedException? SetUserAgent() => _client.ReplaceDefault("User-Agent", UserAgent);
+    // Replaced, not added: the header must go out once per request however many requests were made. A User-Agent that
+    // cannot go in a header is refused with the request, which then fails without sending.
+    private void SetUserAgent() => _client.DefaultRequestHeaders.Replace("User-Agent", UserAgent);
 
     [GeneratedRegex(@"Android OS (\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex AndroidVersion();

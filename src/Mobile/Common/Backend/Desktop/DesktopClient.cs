@@ -45,17 +45,15 @@ public sealed class DesktopClient
     /// <param name="storedUserInfo">The stored user.</param>
     /// <param name="callback">Receives the token (null when the answer body was empty) or the failure.</param>
     /// <exception cref="ArgumentNullException">No stored user is given.</exception>
-    /// <remarks>A token that cannot go in a header is not sent: the callback receives the refusal as a failed result.</remarks>
+    /// <remarks>
+    /// A token that cannot go in a header is not sent: the callback receives the refusal as a failed result, and so do
+    /// the later requests of this client until the token is replaced.
+    /// </remarks>
     public void GetGameSessionToken(int gameId, StoredUserInfo storedUserInfo, Action<RequestResult<string>> callback)
     {
         ArgumentNullException.ThrowIfNull(storedUserInfo);
         ArgumentNullException.ThrowIfNull(callback);
-        if (_client.ReplaceDefault("token", storedUserInfo.UserToken) is { } refused)
-        {
-            _client.Refuse(refused, callback);
-            return;
-        }
-
+        _client.DefaultRequestHeaders.Replace("token", storedUserInfo.UserToken);
         var request = new HttpRequestMessage(HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, "/api/sessions/game/?gameId={0}", gameId));
         _client.Send<GameSessionDto, string>(request, static answer => answer?.Token, callback);
     }

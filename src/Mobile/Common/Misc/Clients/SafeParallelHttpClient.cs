@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Quillmark.Engine;
@@ -14,20 +13,25 @@ namespace Quillmark.Mobile.Common.Misc.Clients;
 /// </summary>
 /// <remarks>
 /// <para>
-/// <see cref="Send{T}(HttpRequestMessage, Action{RequestResult{T}})"/> only queues the work item and returns, so the
-/// main thread never waits on the network, and a request never throws to its caller once queued: every failure
-/// becomes a failed result whose message starts with the client's name. The work item awaits the exchange instead of
-/// blocking its pool thread, so a burst of requests does not hold one thread each.
+/// Used on the main thread. <see cref="Send{T}(HttpRequestMessage, Action{RequestResult{T}})"/> copies the
+/// <see cref="DefaultRequestHeaders"/> onto the request, queues the work item and returns, so the main thread never
+/// waits on the network, and a request never throws to its caller once queued: every failure becomes a failed result
+/// whose message starts with the client's name. The work item awaits the exchange instead of blocking its pool
+/// thread, so a burst of requests does not hold one thread each.
 /// </para>
 /// <para>
-/// <see cref="DefaultRequestHeaders"/> are changed on the main thread through <see cref="HttpClientExtensions.Replace"/>;
-/// each change is published whole, and a work item copies the headers as they stand when it sends, without a lock.
-/// Headers changed on that collection in other ways are not sent.
+/// The default headers are an ordinary header collection that the host and the SDK clients change on the main thread
+/// (through <see cref="HttpClientExtensions.Replace"/>, or <c>Add</c>, <c>Remove</c> and the like): a request carries
+/// them as they stand when it is sent. They are copied on the main thread, where they are changed, so no worker ever
+/// reads the collection while it is written; a header that the request sets itself wins.
 /// </para>
 /// <para>
-/// Answers are read up to <see cref="MaxResponseBytes"/>; a larger one fails. The client should not follow
-/// redirects (see <see cref="CreateHttpClient"/>): a 3xx answer is then a failed result like any other status outside
-/// 200-299, and neither a header nor a body ever goes to a host other than the configured one.
+/// The exchange (<see cref="HttpClientExtensions.Send(HttpClient, HttpRequestMessage)"/>'s too) first checks every
+/// header value: a request with a line break, another control character or a character outside ASCII in one is
+/// refused before anything is sent, and fails with <see cref="ErrorCode.Unknown"/> and a
+/// <see cref="RequestRefusedException"/>. Bodies are read up to <see cref="MaxResponseBytes"/>. The client should not
+/// follow redirects (see <see cref="CreateHttpClient"/>): a 3xx answer is then a failed result like any other status
+/// outside 200-299, and neither a header nor a body ever goes to a host other than the configured one.
 /// When no dispatcher is registered at the hand-off the outcome is lost; a warning line on the engine's console
 /// says so.
 /// </para>
@@ -37,66 +41,71 @@ public sealed class SafeParallelHttpClient
     /// <summary>The default of <see cref="MaxResponseBytes"/>: 16 MiB.</summary>
     public const int DefaultMaxResponseBytes = 16 * 1024 * 1024;
 
-    // Where the status of an answer is kept for the moment the client refuses its body as too large: the refusal
-    // itself does not say which status the answer had.
-    private static readonly HttpRequestOptionsKey<HttpStatusCode> _answerStatus = new("Quillmark.Mobile.AnswerStatus");
-
-    private readonly HttpClient _client;
     private readonly string _clientName;
-    private readonly DefaultHeaders _defaults = new();
-    private int _started;
+    private readonly HttpRequestHeaders _defaults;
+
+    // Main thread only: the client that new requests go out on, its lease, and whether the owner has let the transport go.
+    private HttpClient _client;
+    private Lease _lease;
+    private bool _retired;
+    private int _maxResponseBytes = DefaultMaxResponseBytes;
 
     /// <summary>Creates the transport over a client that it owns from now on.</summary>
-    /// <param name="client">The HTTP client, with its base address.</param>
+    /// <param name="client">The HTTP client, with its base address. Its own default headers move to
+    /// <see cref="DefaultRequestHeaders"/>.</param>
     /// <param name="clientName">The owner's name, the first part of every failure message.</param>
     public SafeParallelHttpClient(HttpClient client, string clientName)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(clientName);
-        _client = client;
         _clientName = clientName;
-        try
+
+        // A standalone request's header collection: the rules of a client's defaults, but read by no client inside its
+        // sends, which would be a read on a worker while the main thread writes.
+        using (var holder = new HttpRequestMessage())
         {
-            _client.MaxResponseContentBufferSize = DefaultMaxResponseBytes;
+            _defaults = holder.Headers;
         }
-        catch (InvalidOperationException)
+
+        foreach (var header in client.DefaultRequestHeaders.NonValidated)
         {
-            // A client that has sent before keeps the limit it was given.
+            _defaults.TryAddWithoutValidation(header.Key, header.Value);
         }
+
+        client.DefaultRequestHeaders.Clear();
+
+        // The owner's count keeps the client open until it retires the transport.
+        _client = client;
+        _lease = new Lease(client, 1);
     }
 
     /// <summary>The client's base address.</summary>
     public Uri? BaseAddress => _client.BaseAddress;
 
     /// <summary>
-    /// The default request headers, shared by every later request of this transport. Change them with
+    /// The default request headers, shared by every later request of this transport: each request carries them as
+    /// they stand when it is sent. Change them on the main thread, as a rule with
     /// <see cref="HttpClientExtensions.Replace"/>.
     /// </summary>
-    public HttpRequestHeaders DefaultRequestHeaders => _defaults.Headers;
+    public HttpRequestHeaders DefaultRequestHeaders => _defaults;
 
     /// <summary>The owner's name.</summary>
     public string ClientName => _clientName;
 
     /// <summary>
-    /// The most bytes read of one answer's body, <see cref="DefaultMaxResponseBytes"/> unless set. A longer answer
-    /// fails with <see cref="ErrorCode.Unknown"/> and a <see cref="ResponseTooLargeException"/>, and is not kept; a
-    /// longer answer with a status outside 200-299 (on a client made by <see cref="CreateHttpClient"/>) fails as that
-    /// status does, with a note in place of its body.
+    /// The most bytes read of one answer's body, <see cref="DefaultMaxResponseBytes"/> unless set; it holds for the
+    /// requests sent after it is set. A longer 2xx answer fails with <see cref="ErrorCode.Unknown"/> and a
+    /// <see cref="ResponseTooLargeException"/> and is not kept; a longer answer with a status outside 200-299 fails as
+    /// that status does, with a note in place of its body.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
-    /// <exception cref="InvalidOperationException">A request was already sent.</exception>
     public int MaxResponseBytes
     {
-        get => (int)_client.MaxResponseContentBufferSize;
+        get => Volatile.Read(ref _maxResponseBytes);
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            if (Volatile.Read(ref _started) != 0)
-            {
-                throw new InvalidOperationException("The answer size limit is set before the first request.");
-            }
-
-            _client.MaxResponseContentBufferSize = value;
+            Volatile.Write(ref _maxResponseBytes, value);
         }
     }
 
@@ -108,9 +117,7 @@ public sealed class SafeParallelHttpClient
     public static HttpClient CreateHttpClient(string baseAddress)
     {
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
-        var address = new Uri(baseAddress, UriKind.Absolute);
-        var handler = new StatusRecorder { InnerHandler = new SocketsHttpHandler { AllowAutoRedirect = false } };
-        return new HttpClient(handler, disposeHandler: true) { BaseAddress = address };
+        return new OwnClient(new Uri(baseAddress, UriKind.Absolute));
     }
 
     /// <summary>
@@ -118,13 +125,14 @@ public sealed class SafeParallelHttpClient
     /// 2xx body decoded as a <typeparamref name="T"/> (null for an empty body) or the failure.
     /// </summary>
     /// <typeparam name="T">The answer record's type.</typeparam>
-    /// <param name="message">The request: method, path relative to the base address, optional body.</param>
+    /// <param name="message">The request: method, path relative to the base address, optional body. The transport
+    /// disposes it.</param>
     /// <param name="callback">Receives the outcome on the main thread.</param>
     public void Send<T>(HttpRequestMessage message, Action<RequestResult<T>> callback)
     {
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(callback);
-        Queue(new Work<T, T>(this, message, null, static answer => answer, callback));
+        Start<T, T>(message, static answer => answer, callback);
     }
 
     /// <summary>
@@ -133,7 +141,7 @@ public sealed class SafeParallelHttpClient
     /// </summary>
     /// <typeparam name="TAnswer">The answer record's type.</typeparam>
     /// <typeparam name="TResult">The result value's type.</typeparam>
-    /// <param name="message">The request.</param>
+    /// <param name="message">The request. The transport disposes it.</param>
     /// <param name="getResult">Turns the decoded answer (null for an empty body) into the result value.</param>
     /// <param name="callback">Receives the outcome on the main thread.</param>
     public void Send<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult, Action<RequestResult<TResult>> callback)
@@ -141,32 +149,27 @@ public sealed class SafeParallelHttpClient
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(getResult);
         ArgumentNullException.ThrowIfNull(callback);
-        Queue(new Work<TAnswer, TResult>(this, message, null, getResult, callback));
+        Start(message, getResult, callback);
     }
 
     /// <summary>
-    /// Ends a request that its SDK client refused to build (a header value that cannot be sent) the way a sent one
-    /// ends: a failed result with the client's name and the mapped code, handed over on the main thread by a work
-    /// item of its own. Nothing is sent.
+    /// Lets the transport go when its owner is replaced (on the main thread): its HTTP client, and with it the
+    /// client's pooled connections, is disposed as soon as no request is under way on it, at once when none is.
+    /// Requests under way are answered as usual. A request sent later (by a component that still holds the transport)
+    /// goes out on a fresh client made like the one of <see cref="CreateHttpClient"/>, disposed in turn when its
+    /// requests have ended; on a client of another kind it fails as the disposed client does. Calling it again does
+    /// nothing.
     /// </summary>
-    /// <typeparam name="T">The result value's type.</typeparam>
-    /// <param name="refusal">Why the request was not sent.</param>
-    /// <param name="callback">Receives the failure on the main thread.</param>
-    internal void Refuse<T>(Exception refusal, Action<RequestResult<T>> callback)
+    public void Retire()
     {
-        ArgumentNullException.ThrowIfNull(refusal);
-        ArgumentNullException.ThrowIfNull(callback);
-        Queue(new Work<T, T>(this, null, refusal, static answer => answer, callback));
-    }
+        if (_retired)
+        {
+            return;
+        }
 
-    /// <summary>
-    /// Replaces a default header as <see cref="HttpClientExtensions.Replace"/> does, but hands back a value that cannot
-    /// be sent as the refusal of the request it was meant for instead of throwing; null when the header was set.
-    /// </summary>
-    internal RequestRefusedException? ReplaceDefault(string name, string? value) =>
-        _defaults.Headers.TryReplace(name, value) is { } refusal
-            ? new RequestRefusedException("The request was refused before sending: the " + refusal + ".")
-            : null;
+        _retired = true;
+        _lease.Release();
+    }
 
     /// <summary>Maps a failure of an exchange to the SDK's outcome code.</summary>
     /// <param name="error">The failure, aggregate wrappers of blocking waits removed.</param>
@@ -181,56 +184,95 @@ public sealed class SafeParallelHttpClient
         _ => ErrorCode.Unknown,
     };
 
-    private void Queue<TAnswer, TResult>(Work<TAnswer, TResult> work)
+    // On the main thread: the request takes the defaults as they stand at its Send, and holds its client open until it
+    // ends; the rest of its road is the work item's.
+    private void Start<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult, Action<RequestResult<TResult>> callback)
     {
-        // Written once only: the line it shares with the fields that every work item reads stays clean in their caches.
-        if (Volatile.Read(ref _started) == 0)
-        {
-            Volatile.Write(ref _started, 1);
-        }
-
+        AddDefaults(message);
+        var work = new Work<TAnswer, TResult>(this, message, Acquire(), MaxResponseBytes, getResult, callback);
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
     }
 
-    // The client refuses a header value that cannot go on the wire only once it is connected, and reports that as a
-    // request failure like a lost network. A failed send therefore looks at what it was asked to send: a value that
-    // could never have been sent makes it a refusal. (The defaults were checked when they were set; looking only on
-    // failure keeps the successful path free of the look.)
-    private static RequestRefusedException? Refusal(HttpRequestMessage message, Exception failure) =>
-        (Unsendable(message.Headers) ?? (message.Content is { } content ? Unsendable(content.Headers) : null)) is { } reason
-            ? new RequestRefusedException("The request was refused before sending: the " + reason + ".", failure)
-            : null;
-
-    private static string? Unsendable(HttpHeaders headers)
+    // On the main thread, where the defaults are changed, so no worker reads them while they are written. As the client
+    // does with its own defaults, a header that the request sets itself wins.
+    private void AddDefaults(HttpRequestMessage message)
     {
-        foreach (var header in headers.NonValidated)
-        {
-            foreach (var value in header.Value)
-            {
-                if (HttpClientExtensions.RefusedCharacter(value) is { } reason)
-                {
-                    return $"value of the header '{header.Key}' holds {reason}";
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static void AddDefaults(HttpRequestMessage message, DefaultHeaders.Entry[] defaults)
-    {
-        // As the client does with its own defaults: a header that the request sets itself wins.
-        if (defaults.Length == 0)
+        var defaults = _defaults.NonValidated;
+        if (defaults.Count == 0)
         {
             return;
         }
 
         var headers = message.Headers;
-        foreach (var entry in defaults)
+        foreach (var header in defaults)
         {
-            if (!headers.NonValidated.Contains(entry.Name))
+            if (!headers.NonValidated.Contains(header.Key))
             {
-                headers.TryAddWithoutValidation(entry.Name, entry.Values);
+                headers.TryAddWithoutValidation(header.Key, header.Value);
+            }
+        }
+    }
+
+    // On the main thread: the lease of the client that the next request goes out on.
+    private Lease Acquire()
+    {
+        var lease = _lease;
+        if (lease.TryAcquire())
+        {
+            return lease;
+        }
+
+        // Retired, and its last request has ended, so its client is disposed. A component that still holds the
+        // transport gets a fresh client for as long as its requests last.
+        _client = _client is OwnClient own ? own.Renew() : _client;
+        _lease = new Lease(_client, 1);
+        return _lease;
+    }
+
+    /// <summary>The client of <see cref="CreateHttpClient"/>, which a retired transport can make again.</summary>
+    private sealed class OwnClient : HttpClient
+    {
+        public OwnClient(Uri baseAddress)
+            : base(new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
+        {
+            BaseAddress = baseAddress;
+        }
+
+        public OwnClient Renew() => new(BaseAddress!) { Timeout = Timeout };
+    }
+
+    /// <summary>
+    /// A client and the count of what keeps it open: the requests under way on it, and the transport's owner until it
+    /// retires the transport. The client is disposed when the count reaches zero, and the lease is not taken again.
+    /// </summary>
+    private sealed class Lease(HttpClient client, int count)
+    {
+        private int _count = count;
+
+        public HttpClient Client { get; } = client;
+
+        public bool TryAcquire()
+        {
+            var count = Volatile.Read(ref _count);
+            while (count > 0)
+            {
+                var seen = Interlocked.CompareExchange(ref _count, count + 1, count);
+                if (seen == count)
+                {
+                    return true;
+                }
+
+                count = seen;
+            }
+
+            return false;
+        }
+
+        public void Release()
+        {
+            if (Interlocked.Decrement(ref _count) == 0)
+            {
+                Client.Dispose();
             }
         }
     }
@@ -238,8 +280,9 @@ public sealed class SafeParallelHttpClient
     /// <summary>One request from its work item to its hand-off: a single asynchronous method, so one state machine.</summary>
     private sealed class Work<TAnswer, TResult>(
         SafeParallelHttpClient transport,
-        HttpRequestMessage? message,
-        Exception? refusal,
+        HttpRequestMessage message,
+        Lease lease,
+        int maxResponseBytes,
         Func<TAnswer?, TResult?> getResult,
         Action<RequestResult<TResult>> callback) : IThreadPoolWorkItem
     {
@@ -251,44 +294,19 @@ public sealed class SafeParallelHttpClient
         {
             try
             {
-                if (refusal is not null)
+                string body;
+                try
                 {
-                    throw refusal;
+                    body = await HttpExchange.RunAsync(lease.Client, message, maxResponseBytes).ConfigureAwait(false);
+                }
+                finally
+                {
+                    // The client is needed no longer: a retired transport's client may close once this was its last.
+                    message.Dispose();
+                    lease.Release();
                 }
 
-                using (message)
-                {
-                    AddDefaults(message!, transport._defaults.Current);
-                    var client = transport._client;
-                    string body;
-                    try
-                    {
-                        // The client buffers the whole body within its time-out and refuses one past the size limit.
-                        using var response = await client.SendAsync(message!, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-                        body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                        if (!response.IsSuccessStatusCode)
-                        {
-                            throw HttpClientExtensions.StatusFailure(response, message!, body);
-                        }
-                    }
-                    catch (HttpRequestException limit) when (limit.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
-                    {
-                        // A failure status keeps its own failure and code; only its body, which is not read, is left out.
-                        if (message!.Options.TryGetValue(_answerStatus, out var status) && (int)status is < 200 or > 299)
-                        {
-                            var note = string.Create(CultureInfo.InvariantCulture, $"(not read: longer than {client.MaxResponseContentBufferSize} bytes)");
-                            throw HttpClientExtensions.StatusFailure(status, message, note);
-                        }
-
-                        throw new ResponseTooLargeException(HttpClientExtensions.Address(message), client.MaxResponseContentBufferSize, limit);
-                    }
-                    catch (HttpRequestException failure) when (Refusal(message!, failure) is { } refused)
-                    {
-                        throw refused;
-                    }
-
-                    _result = RequestResult<TResult>.Success(getResult(HttpClientExtensions.Decode<TAnswer>(body)));
-                }
+                _result = RequestResult<TResult>.Success(getResult(HttpClientExtensions.Decode<TAnswer>(body)));
             }
             catch (Exception caught)
             {
@@ -312,23 +330,5 @@ public sealed class SafeParallelHttpClient
         }
 
         private void Deliver() => callback(_result!);
-    }
-
-    /// <summary>Notes a failure status on its request before the client reads the body.</summary>
-    private sealed class StatusRecorder : DelegatingHandler
-    {
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
-
-            // Only a failure status changes how a refused body fails, so a 2xx answer leaves the request's options
-            // (a dictionary made on first use) alone.
-            if (!response.IsSuccessStatusCode)
-            {
-                request.Options.Set(_answerStatus, response.StatusCode);
-            }
-
-            return response;
-        }
     }
 }

@@ -37,16 +37,11 @@ public sealed class PortalBillingClient : IBillingClient
     {
         var checkout = (PortalCheckoutRequest)request;
         var callback = checkout.Callback ?? throw new ArgumentException("The checkout request has no callback.", nameof(request));
-        // A header that cannot be sent (a token with a line break) ends the request as a failed result, before the
-        // next header is touched; nothing is sent.
-        if ((_client.ReplaceDefault("client_token", checkout.AccessToken)
-            ?? _client.ReplaceDefault("platform", "mobile")
-            ?? _client.ReplaceDefault("environment", checkout.Dto.Checkout)) is { } refused)
-        {
-            _client.Refuse(refused, callback);
-            return;
-        }
-
+        // A header that cannot be sent (a token with a line break) ends the request as a failed result; nothing is sent.
+        _client.DefaultRequestHeaders
+            .Replace("client_token", checkout.AccessToken)
+            .Replace("platform", "mobile")
+            .Replace("environment", checkout.Dto.Checkout);
         var message = new HttpRequestMessage(HttpMethod.Post, "/api/integration/users/me/game/checkout/v3").WithJsonContent(checkout.Dto);
         _client.Send(message, callback);
     }
@@ -58,18 +53,17 @@ public sealed class PortalBillingClient : IBillingClient
     {
         var prices = (PortalPricesRequest)request;
         var callback = prices.Callback ?? throw new ArgumentException("The price request has no callback.", nameof(request));
-        var region = Device.Region;
-        if (!string.IsNullOrWhiteSpace(prices.AccessToken) && _client.ReplaceDefault("client_token", prices.AccessToken) is { } refused)
+        var (country, currency) = Device.RegionCodes;
+        if (!string.IsNullOrWhiteSpace(prices.AccessToken))
         {
-            _client.Refuse(refused, callback);
-            return;
+            _client.DefaultRequestHeaders.Replace("client_token", prices.AccessToken);
         }
 
         var body = new GetPricesRequestDto
         {
             GameId = prices.GameId,
-            Currency = region.ISOCurrencySymbol,
-            CountryCode = region.TwoLetterISORegionName,
+            Currency = currency,
+            CountryCode = country,
             IsTest = prices.UseTest,
         };
         var message = new HttpRequestMessage(HttpMethod.Post, "/api/cloud/game/prices").WithJsonContent(body);
