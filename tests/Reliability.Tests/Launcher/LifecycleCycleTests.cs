@@ -20,9 +20,16 @@ public sealed class LifecycleCycleTests(ITestOutputHelper output) : LinkTest
     private const string Stopped = "QuillmarkBridge. ReadLoop stop";
 
     /// <summary>A handler that keeps every call it receives and the reply text of each OnOk.</summary>
-    private sealed class TaggedHandler(string tag) : IResponseHandler<UserInteractionOutput>
+    private sealed class TaggedHandler(string tag, string? replaces = null) : IResponseHandler<UserInteractionOutput>
     {
         public string Tag { get; } = tag;
+
+        /// <summary>
+        /// Whether a reply text answers this handler's request: its own, or, replies being matched by method name
+        /// alone, the reply to the request of the same method that it replaced on the same connection.
+        /// </summary>
+        public bool Fits(string call) =>
+            call.StartsWith("ok " + Tag + "|", StringComparison.Ordinal) || (replaces is not null && call.StartsWith("ok " + replaces + "|", StringComparison.Ordinal));
 
         public ConcurrentQueue<string> Calls { get; } = new();
 
@@ -61,8 +68,8 @@ public sealed class LifecycleCycleTests(ITestOutputHelper output) : LinkTest
             var pause = random.Next(0, 400);
             if (pause < 40)
             {
-                // A newer request of the same method aborts the one before; the newer one must get its own reply.
-                var newer = new TaggedHandler((cycle + Cycles).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                // A newer request of the same method aborts the one before, on the same connection.
+                var newer = new TaggedHandler((cycle + Cycles).ToString(System.Globalization.CultureInfo.InvariantCulture), handler.Tag);
                 handlers.Add(newer);
                 Bridge.UserInteraction(new UserInteractionInput { UserIds = [cycle + Cycles] }, newer);
                 replaced++;
@@ -84,7 +91,7 @@ public sealed class LifecycleCycleTests(ITestOutputHelper output) : LinkTest
         var readThreads = CountLines("QuillmarkBridge. Connect ");
         Eventually(() => CountLines(Stopped) == readThreads, "every read thread's end (" + CountLines(Stopped) + " of " + readThreads + ")");
 
-        var wrong = handlers.Where(h => h.Calls.Count != 1 || (h.Calls.Single() is var call && call != "abort" && !call.StartsWith("ok " + h.Tag + "|", StringComparison.Ordinal))).ToList();
+        var wrong = handlers.Where(h => h.Calls.Count != 1 || (h.Calls.Single() is var call && call != "abort" && !h.Fits(call))).ToList();
         var answered = handlers.Count(h => h.Calls.SingleOrDefault()?.StartsWith("ok ", StringComparison.Ordinal) == true);
         figures.Report("cycles", Cycles);
         figures.Report("handlers", handlers.Count);
