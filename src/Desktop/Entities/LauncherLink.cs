@@ -383,9 +383,7 @@ internal sealed class LauncherLink
     {
         try
         {
-            // The bytes known to be waiting on the socket after the header's receive: the text's needs no second look.
-            var known = 0;
-            var wireCount = ReceiveMessageLength(reader, connection, ref known);
+            var wireCount = ReceiveMessageLength(reader, connection);
             if (wireCount is < 0 or > int.MaxValue)
             {
                 // Only the low 32 bits would be read as the length, so a count beyond them would take the bytes that
@@ -406,7 +404,7 @@ internal sealed class LauncherLink
                 return;
             }
 
-            var text = ReceiveResponseData(reader, connection, count, ref known);
+            var text = ReceiveResponseData(reader, connection, count);
 
             // A frame read whole just as the link was closed belongs to requests that were aborted already.
             if (reader.StopRequested)
@@ -423,21 +421,20 @@ internal sealed class LauncherLink
     }
 
     /// <summary>The frame's count: 8 bytes, signed 64-bit little-endian.</summary>
-    private long ReceiveMessageLength(LinkReader reader, LinkConnection connection, ref int known) =>
-        ReceiveData(reader, connection, 8, ref known, static (buffer, start, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(start)));
+    private long ReceiveMessageLength(LinkReader reader, LinkConnection connection) =>
+        ReceiveData(reader, connection, 8, static (buffer, start, _) => BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(start)));
 
     /// <summary>The frame's text as UTF-16LE bytes in the read thread's buffer, valid until its next receive.</summary>
-    private ArraySegment<byte> ReceiveResponseData(LinkReader reader, LinkConnection connection, int length, ref int known) =>
-        ReceiveData(reader, connection, length, ref known, static (buffer, start, count) => new ArraySegment<byte>(buffer, start, count));
+    private ArraySegment<byte> ReceiveResponseData(LinkReader reader, LinkConnection connection, int length) =>
+        ReceiveData(reader, connection, length, static (buffer, start, count) => new ArraySegment<byte>(buffer, start, count));
 
     /// <summary>
     /// Makes the next <paramref name="length"/> bytes of the connection's stream ready in the read thread's buffer and
     /// decodes them. A receive takes every byte that is waiting (up to the room in the buffer), so the header and
     /// text of a frame, and often the start of the next, come in one receive; what arrived beyond this frame stays
-    /// kept for the next one. <paramref name="known"/> carries the number of bytes known to be waiting on the socket
-    /// from one call to the next, so that bytes already reported are taken without asking the socket again.
+    /// kept for the next one.
     /// </summary>
-    private T ReceiveData<T>(LinkReader reader, LinkConnection connection, int length, ref int known, Func<byte[], int, int, T> decode)
+    private T ReceiveData<T>(LinkReader reader, LinkConnection connection, int length, Func<byte[], int, int, T> decode)
     {
         if (!ReferenceEquals(reader.BufferedFor, connection))
         {
@@ -461,32 +458,26 @@ internal sealed class LauncherLink
 
             while (end - start < length)
             {
-                var available = known > 0 ? known : WaitForBytes(reader, socket);
-                if (available == 0)
-                {
-                    break;
-                }
-
-                var missing = length - (end - start);
-                if (buffer.Length - end < Math.Min(available, missing))
+                if (end == buffer.Length)
                 {
                     // Only a frame longer than the buffer gets here, and it starts at the front. The buffer grows with
-                    // the bytes that really arrive, up to exactly the frame's length, so a count that claims far more
+                    // the bytes that really arrived, up to exactly the frame's length, so a count that claims far more
                     // than the peer sends costs at most a few times what was sent; steps of many times the bytes that
                     // arrived keep the copies of a large frame few.
-                    var arrived = (long)end + Math.Min(available, missing);
-                    var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, arrived * GrowthPerArrivedByte))];
+                    var grown = new byte[(int)Math.Min(length, Math.Max((long)buffer.Length * 2, (long)end * GrowthPerArrivedByte))];
                     buffer.AsSpan(0, end).CopyTo(grown);
                     reader.Buffer = buffer = grown;
                 }
 
-                var received = socket.Receive(buffer, end, Math.Min(available, buffer.Length - end), SocketFlags.None);
+                // Once the socket is readable, a receive takes what has arrived without waiting: the bytes waiting, or
+                // none when the peer has closed its side.
+                WaitUntilReadable(reader, socket);
+                var received = socket.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
                 if (received == 0)
                 {
                     break;
                 }
 
-                known = available - received;
                 end += received;
             }
         }
@@ -518,22 +509,16 @@ internal sealed class LauncherLink
     }
 
     /// <summary>
-    /// Waits until the socket has bytes to read and returns their number, or 0 when the peer closed the connection
-    /// (or it was broken). Each wait lasts at most one poll interval, so a stop request is seen promptly; an idle
-    /// link costs one wake-up per interval.
+    /// Waits until the socket is readable: bytes have arrived, or the peer closed the connection, or it was broken.
+    /// Each wait lasts at most one poll interval, so a stop request is seen promptly; an idle link costs one wake-up
+    /// per interval.
     /// </summary>
-    private static int WaitForBytes(LinkReader reader, Socket socket)
+    private static void WaitUntilReadable(LinkReader reader, Socket socket)
     {
-        while (true)
+        do
         {
             reader.ThrowIfStopRequested();
-
-            // The poll returns at once when bytes are waiting already; readable with nothing to read means that the
-            // peer closed its side.
-            if (socket.Poll(PollMicroseconds, SelectMode.SelectRead))
-            {
-                return socket.Available;
-            }
         }
+        while (!socket.Poll(PollMicroseconds, SelectMode.SelectRead));
     }
 }
