@@ -1,11 +1,10 @@
-using System.Net;
 using System.Net.Sockets;
 using Quillmark.Desktop.Entities;
 using Quillmark.Desktop.Tests.Support;
 
 namespace Quillmark.Desktop.Tests;
 
-/// <summary>The link at its edges: frames it cannot hold, a stop in the middle of a write or a watch, an idle read thread.</summary>
+/// <summary>The link at its edges: frames it cannot hold, a stop in the middle of a write, an idle read thread.</summary>
 public sealed class LinkEdgeTests : BridgeTest
 {
     private const string Probe = "probe";
@@ -107,7 +106,7 @@ public sealed class LinkEdgeTests : BridgeTest
     }
 
     [Fact]
-    public void An_idle_link_leaves_its_read_thread_asleep_after_the_watch_that_follows_each_frame()
+    public void An_idle_link_leaves_its_read_thread_asleep_in_its_poll()
     {
         var before = ReadThreadTasks().Keys.ToHashSet();
         StartPeer();
@@ -131,34 +130,6 @@ public sealed class LinkEdgeTests : BridgeTest
             },
             "the read thread asleep at fifty looks in a row");
         Assert.True(Bridge.Ready);
-    }
-
-    [Fact]
-    public async Task The_bell_ends_a_wait_on_a_quiet_link_once_per_ringing_and_bytes_on_the_link_end_it_as_readable()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        using var link = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        link.Connect((IPEndPoint)listener.LocalEndpoint);
-        using var launcher = listener.AcceptSocket();
-        using var bell = DesktopSDK.Doorbell.TryCreate() ?? throw new InvalidOperationException("No loopback bell here.");
-        const int Minute = 60_000_000;
-
-        // Rung while the wait is under way or just before it: either way it ends the wait, long before its minute.
-        var waiting = Task.Run(() => bell.Wait(link, Minute));
-        bell.Ring();
-        bell.Ring();
-        Assert.False(await waiting.WaitAsync(Limit));
-
-        // With nothing on the link, a wait that ends tells of nothing to read.
-        Assert.False(bell.Wait(link, 20_000));
-
-        launcher.Send([1]);
-        Assert.True(bell.Wait(link, Minute));
-
-        // A closed bell neither throws at a ring nor keeps a writer waiting.
-        bell.Dispose();
-        bell.Ring();
     }
 
     [Fact]
@@ -211,7 +182,7 @@ public sealed class LinkEdgeTests : BridgeTest
             var handler = Send();
             Eventually(() => handler.Calls.Count > 0, "reply " + round);
 
-            // The read thread has just delivered the reply: it is watching the link for the next frame.
+            // The read thread has just delivered the reply and is waiting for the next frame.
             Bridge.Uninitialize();
             Assert.Equal("OnOk", handler.Kinds);
         }

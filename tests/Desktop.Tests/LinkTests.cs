@@ -528,6 +528,21 @@ public sealed class LinkTests : BridgeTest
         Assert.True(Bridge.Connected);
     }
 
+    [Theory]
+    [InlineData("{\"method\":5,\"s\":{}}", "Expected a JSON string, found Number")]
+    [InlineData("[{\"method\":\"probe\",\"s\":{}}]", "The reply is not a JSON object: it begins with StartArray")]
+    public void A_malformed_envelope_is_logged_with_the_bridge_s_own_text_and_one_full_stop(string text, string message)
+    {
+        StartAndInitialize();
+        var handler = Send();
+        Eventually(() => Peer.HasClient, "the connection");
+
+        Peer.SendFrame(text);
+
+        Eventually(() => HasLine(LogSeverity.Warning, "QuillmarkBridge. HandleResponse failed. Exception type: JsonException. Exception message: " + message + "."), "the failed read: " + string.Join(" | ", Lines.Select(l => l.Text)));
+        Assert.Empty(handler.Calls);
+    }
+
     [Fact]
     public void The_link_works_over_ipv6_loopback()
     {

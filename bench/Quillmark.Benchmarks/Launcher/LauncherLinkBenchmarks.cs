@@ -13,8 +13,9 @@ namespace Quillmark.Benchmarks.Launcher;
 
 /// <summary>
 /// One request through the desktop bridge to a launcher on 127.0.0.1 and its reply to the handler, beside a raw
-/// socket that sends the same request frame and receives the same reply with a blocking receive; and a ping from
-/// the launcher answered by the bridge's read thread.
+/// socket whose own read thread receives the same reply and hands it to the waiting caller (the baseline: the same
+/// hand-over between two threads), and a raw socket that receives it on the calling thread (a reference); and a ping
+/// from the launcher answered by the bridge's read thread.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -25,14 +26,15 @@ public class LauncherLinkBenchmarks
 
     private readonly byte[] _header = new byte[8];
     private readonly byte[] _body = new byte[64 * 1024];
-    private static readonly FieldInfo _receiveBuffer = typeof(DesktopSDK).GetField("_messageBuffer", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new MissingFieldException(nameof(DesktopSDK), "_messageBuffer");
+    private static readonly PropertyInfo _receiveBufferSize = typeof(DesktopSDK).GetProperty("ReceiveBufferSize", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingMemberException(nameof(DesktopSDK), "ReceiveBufferSize");
 
     private ReplyPeer _peer = null!;
     private DesktopSDK _bridge = null!;
     private ReplyWaiter _waiter = null!;
     private UserInteractionInput _input = null!;
     private Socket _raw = null!;
+    private HandOverClient _handOver = null!;
     private byte[] _requestFrame = [];
 
     [GlobalSetup]
@@ -50,6 +52,7 @@ public class LauncherLinkBenchmarks
         _requestFrame = _peer.FirstRequest ?? throw new InvalidOperationException("The peer saw no request.");
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(new IPEndPoint(IPAddress.Loopback, _peer.Port));
+        _handOver = new HandOverClient(_peer.Port);
     }
 
     /// <summary>The launcher of the benchmark.</summary>
@@ -58,14 +61,21 @@ public class LauncherLinkBenchmarks
     /// <summary>The reply frame of every round trip.</summary>
     internal byte[] SmallReply { get; } = LauncherPeer.Frame(LauncherPeer.Envelope("user_interaction", ReplyRecord));
 
-    /// <summary>The size of the bridge's receive buffer (a private field: it grows to the largest frame).</summary>
-    internal int ReceiveBufferSize => ((byte[])_receiveBuffer.GetValue(_bridge)!).Length;
+    /// <summary>The size of the bridge's receive buffer (internal to the bridge: it grows to the largest frame).</summary>
+    internal int ReceiveBufferSize => (int)_receiveBufferSize.GetValue(_bridge)!;
+
+    /// <summary>The host's handler of the bridge's round trips.</summary>
+    internal ReplyWaiter Waiter => _waiter;
+
+    /// <summary>The raw client whose read thread hands each reply over.</summary>
+    internal HandOverClient HandOver => _handOver;
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _bridge.Uninitialize();
         _raw.Dispose();
+        _handOver.Dispose();
         _peer.Dispose();
         _waiter.Dispose();
     }
@@ -78,7 +88,14 @@ public class LauncherLinkBenchmarks
         return _waiter.LastSucceeded ? true : throw new InvalidOperationException("The reply did not say success.");
     }
 
-    [Benchmark(Baseline = true, Description = "raw socket, blocking receive"), BenchmarkCategory("Round trip")]
+    [Benchmark(Baseline = true, Description = "raw socket, its read thread hands over"), BenchmarkCategory("Round trip")]
+    public long RawHandOver()
+    {
+        _handOver.Exchange(_requestFrame);
+        return _handOver.HandledAt;
+    }
+
+    [Benchmark(Description = "raw socket, blocking receive (reference)"), BenchmarkCategory("Round trip")]
     public int RawEcho()
     {
         _raw.Send(_requestFrame);

@@ -8,13 +8,14 @@ using Quillmark.Services.Launcher;
 namespace Quillmark.Benchmarks.Launcher;
 
 /// <summary>
-/// Two figures of the launcher link that BenchmarkDotNet does not give: the round trip against the raw echo in
-/// interleaved rounds in one process (both sides then share whatever else the machine is doing), and the memory
-/// that one large reply frame leaves held after a full collection, against the frame's size.
+/// The figures of the launcher link that BenchmarkDotNet does not give: the time from a request's send to its reply's
+/// handler against a raw client whose read thread does the same hand-over, in interleaved rounds in one process (all
+/// sides then share whatever else the machine is doing); the process's CPU per round trip; what an idle link costs;
+/// and the memory that one large reply frame leaves held after a full collection, against the frame's size.
 /// </summary>
 public static class LauncherProbe
 {
-    private const int Rounds = 9;
+    private const int Rounds = 5;
     private const int PerRound = 2000;
 
     /// <param name="output">Where the tables go.</param>
@@ -47,42 +48,119 @@ public static class LauncherProbe
         for (var i = 0; i < PerRound; i++)
         {
             link.Bridge();
+            link.RawHandOver();
             link.RawEcho();
         }
 
-        // One bridge round trip and one raw echo by turns, each timed alone, so that both sides meet the same load of
-        // the machine; the median of each side makes a round.
-        output.WriteLine("| round | bridge median (µs) | raw echo median (µs) | ratio |");
-        output.WriteLine("|---:|---:|---:|---:|");
+        // The three by turns, each timed alone, so that all meet the same load of the machine. The figure that
+        // counts is the time from the send to the reply's handler on the read thread: the bridge's and the raw
+        // client's read threads do the same hand-over, so the ratio shows what the bridge adds to it. The raw
+        // echo, received on the calling thread, wakes no second thread and is a reference only.
+        var perRound = quietLink ? PerRound / 4 : PerRound;
+        output.WriteLine("| round | bridge: send to handler (µs) | raw hand-over: send to handler (µs) | ratio | bridge round trip (µs) | raw hand-over round trip (µs) | raw echo (µs) |");
+        output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
         var ratios = new List<double>();
-        var bridge = new double[PerRound];
-        var raw = new double[PerRound];
+        var bridgeAll = new List<double>();
+        var handOverAll = new List<double>();
+        var bridgeTrips = new List<double>();
+        var handOverTrips = new List<double>();
+        var echoAll = new List<double>();
+        var bridge = new double[perRound];
+        var handOver = new double[perRound];
+        var bridgeTrip = new double[perRound];
+        var handOverTrip = new double[perRound];
+        var echo = new double[perRound];
         for (var round = 1; round <= Rounds; round++)
         {
-            for (var i = 0; i < PerRound; i++)
+            for (var i = 0; i < perRound; i++)
             {
-                if ((i & 1) == 0)
+                // The order turns with each sample, so that none of the three always follows the same one.
+                for (var turn = 0; turn < 3; turn++)
                 {
-                    bridge[i] = Time(link.Bridge, quietLink);
-                    raw[i] = Time(link.RawEcho, quietLink);
-                }
-                else
-                {
-                    raw[i] = Time(link.RawEcho, quietLink);
-                    bridge[i] = Time(link.Bridge, quietLink);
+                    switch ((i + turn) % 3)
+                    {
+                        case 0:
+                            (bridge[i], bridgeTrip[i]) = Time(link.Bridge, () => link.Waiter.HandledAt, quietLink);
+                            break;
+                        case 1:
+                            (handOver[i], handOverTrip[i]) = Time(link.RawHandOver, () => link.HandOver.HandledAt, quietLink);
+                            break;
+                        default:
+                            (_, echo[i]) = Time(link.RawEcho, () => 0, quietLink);
+                            break;
+                    }
                 }
             }
 
-            var ratio = Median(bridge) / Median(raw);
+            var ratio = Median(bridge) / Median(handOver);
             ratios.Add(ratio);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {Median(bridge):F1} | {Median(raw):F1} | {ratio:F3} |"));
+            bridgeAll.AddRange(bridge);
+            handOverAll.AddRange(handOver);
+            bridgeTrips.AddRange(bridgeTrip);
+            handOverTrips.AddRange(handOverTrip);
+            echoAll.AddRange(echo);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {Median(bridge):F1} | {Median(handOver):F1} | {ratio:F3} | {Median(bridgeTrip):F1} | {Median(handOverTrip):F1} | {Median(echo):F1} |"));
         }
 
         ratios.Sort();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round trip ratio over {Rounds} rounds: {ratios[0]:F3} to {ratios[^1]:F3}, median {ratios[Rounds / 2]:F3}"));
+        var launchRatio = Median([.. bridgeAll]) / Median([.. handOverAll]);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"send to handler, the launch's medians: bridge {Median([.. bridgeAll]):F1} µs, raw hand-over {Median([.. handOverAll]):F1} µs, ratio {launchRatio:F3} (rounds {ratios[0]:F3} to {ratios[^1]:F3}); round trip: bridge {Median([.. bridgeTrips]):F1} µs, raw hand-over {Median([.. handOverTrips]):F1} µs, raw echo {Median([.. echoAll]):F1} µs"));
+
+        CpuPerRoundTrip(output, link, quietLink);
+        IdleLink(output);
     }
 
-    private static double Time<T>(Func<T> operation, bool quietLink)
+    /// <summary>The process's CPU time per round trip, in blocks of each by turns (all threads: caller, read thread, launcher).</summary>
+    private static void CpuPerRoundTrip(TextWriter output, LauncherLinkBenchmarks link, bool quietLink)
+    {
+        var block = quietLink ? 500 : 4000;
+        var bridge = TimeSpan.Zero;
+        var handOver = TimeSpan.Zero;
+        var echo = TimeSpan.Zero;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            bridge += Cpu(() => link.Bridge(), block, quietLink);
+            handOver += Cpu(() => link.RawHandOver(), block, quietLink);
+            echo += Cpu(() => link.RawEcho(), block, quietLink);
+        }
+
+        var trips = 3.0 * block;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU per round trip: bridge {bridge.TotalMicroseconds / trips:F1} µs, raw hand-over {handOver.TotalMicroseconds / trips:F1} µs, ratio {bridge / handOver:F3}; raw echo {echo.TotalMicroseconds / trips:F1} µs"));
+    }
+
+    private static TimeSpan Cpu(Action operation, int count, bool quietLink)
+    {
+        var before = ThreadCpu.Process();
+        for (var i = 0; i < count; i++)
+        {
+            if (quietLink)
+            {
+                Thread.Sleep(1);
+            }
+
+            operation();
+        }
+
+        return ThreadCpu.Process() - before;
+    }
+
+    /// <summary>What a connected link that carries nothing costs: its read thread's CPU, and the whole process's.</summary>
+    private static void IdleLink(TextWriter output)
+    {
+        var readThread = ThreadCpu.Find("QuillmarkBridge").Single();
+        var quiet = TimeSpan.FromSeconds(5);
+        var threadBefore = ThreadCpu.Of(readThread);
+        var processBefore = ThreadCpu.Process();
+        var started = Stopwatch.GetTimestamp();
+        Thread.Sleep(quiet);
+        var wall = Stopwatch.GetElapsedTime(started);
+        var thread = ThreadCpu.Of(readThread) - threadBefore;
+        var process = ThreadCpu.Process() - processBefore;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle link over {wall.TotalSeconds:F1} s: read thread {thread.TotalMilliseconds:F2} ms CPU ({100 * thread / wall:F3}% of a core), whole process {process.TotalMilliseconds:F1} ms ({100 * process / wall:F3}% of a core)"));
+    }
+
+    /// <summary>Times one operation: from its start to the moment its read thread had the reply, and to its return.</summary>
+    private static (double ToHandler, double RoundTrip) Time<T>(Func<T> operation, Func<long> handledAt, bool quietLink)
     {
         if (quietLink)
         {
@@ -91,7 +169,9 @@ public static class LauncherProbe
 
         var started = Stopwatch.GetTimestamp();
         operation();
-        return Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        var ended = Stopwatch.GetTimestamp();
+        var toHandler = handledAt() is var handled and > 0 ? Stopwatch.GetElapsedTime(started, handled).TotalMicroseconds : 0;
+        return (toHandler, Stopwatch.GetElapsedTime(started, ended).TotalMicroseconds);
     }
 
     private static double Median(double[] values)

@@ -8,11 +8,16 @@ public sealed class ReplyWaiter : IResponseHandler<UserInteractionOutput>, IDisp
 {
     private readonly SemaphoreSlim _replies = new(0);
     private volatile Exception? _failure;
+    private long _handledAt;
 
     public bool LastSucceeded { get; private set; }
 
+    /// <summary>When the last reply reached <see cref="OnOk"/> on the read thread (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long HandledAt => Volatile.Read(ref _handledAt);
+
     public void OnOk(UserInteractionOutput data)
     {
+        Volatile.Write(ref _handledAt, System.Diagnostics.Stopwatch.GetTimestamp());
         LastSucceeded = data.IsSuccess;
         _replies.Release();
     }

@@ -88,13 +88,7 @@ public sealed partial class DesktopSDK
         finally
         {
             // A handler that failed to take its abort must not keep the link open.
-            lock (_linkLock)
-            {
-                _readThread?.Stop();
-                CloseSocket(_socket);
-                _socket = null;
-                _readThread = null;
-            }
+            _link.Close();
         }
     }
 
@@ -147,7 +141,7 @@ public sealed partial class DesktopSDK
         }
         catch (Exception exception)
         {
-            Write(LogSeverity.Error, "QuillmarkBridge: " + OneLine(exception.Message) + ".");
+            Write(LogSeverity.Error, "QuillmarkBridge: " + LauncherLink.OneLine(exception.Message) + ".");
         }
     }
 }

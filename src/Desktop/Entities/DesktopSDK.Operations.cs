@@ -72,7 +72,7 @@ public sealed partial class DesktopSDK
         }
         catch (Exception exception)
         {
-            Write(LogSeverity.Warning, "DesktopSDK. Checkout SendRequest failed. Message: " + OneLine(exception.Message) + ".");
+            Write(LogSeverity.Warning, "DesktopSDK. Checkout SendRequest failed. Message: " + LauncherLink.OneLine(exception.Message) + ".");
 
             // A handler that a reply or an abort reached already has had its one call.
             if (!handlerTaken)

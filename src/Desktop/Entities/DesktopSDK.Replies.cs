@@ -18,7 +18,10 @@ public sealed partial class DesktopSDK
     private static readonly byte[] _methodKey = Encoding.UTF8.GetBytes(nameof(Response.method));
     private static readonly byte[] _recordKey = Encoding.UTF8.GetBytes(nameof(Response<object>.s));
 
-    private byte[] _replyUtf8 = [];
+    // Each read thread converts its replies in a buffer of its own: a read thread told to stop may still be reading
+    // a reply while the next one reads another.
+    [ThreadStatic]
+    private static byte[]? _replyUtf8;
 
     /// <summary>
     /// Reads one reply frame's text (UTF-16LE bytes) as a {"method", "s"} envelope and delivers it to the handler
@@ -26,7 +29,7 @@ public sealed partial class DesktopSDK
     /// method reaches no handler; a text that is not one JSON object fails with <see cref="JsonException"/> and
     /// leaves the pending handler in the table.
     /// </summary>
-    private void ProcessMessage(ReadOnlySpan<byte> utf16)
+    private void ProcessMessage(LinkConnection connection, ReadOnlySpan<byte> utf16)
     {
         ReadOnlySpan<char> text;
         if (BitConverter.IsLittleEndian && (utf16.Length & 1) == 0)
@@ -51,7 +54,7 @@ public sealed partial class DesktopSDK
 
         try
         {
-            ReadEnvelope(ToUtf8(text));
+            ReadEnvelope(connection, ToUtf8(text));
         }
         catch (JsonException exception) when (exception.GetType() != typeof(JsonException))
         {
@@ -60,17 +63,12 @@ public sealed partial class DesktopSDK
         }
     }
 
-    private ReadOnlySpan<byte> ToUtf8(ReadOnlySpan<char> text)
+    private static ReadOnlySpan<byte> ToUtf8(ReadOnlySpan<char> text)
     {
         byte[] utf8;
         if (Encoding.UTF8.GetMaxByteCount(text.Length) <= KeptUtf8Bytes)
         {
-            if (_replyUtf8.Length == 0)
-            {
-                _replyUtf8 = new byte[KeptUtf8Bytes];
-            }
-
-            utf8 = _replyUtf8;
+            utf8 = _replyUtf8 ??= new byte[KeptUtf8Bytes];
         }
         else
         {
@@ -80,7 +78,7 @@ public sealed partial class DesktopSDK
         return utf8.AsSpan(0, Encoding.UTF8.GetBytes(text, utf8));
     }
 
-    private void ReadEnvelope(ReadOnlySpan<byte> utf8)
+    private void ReadEnvelope(LinkConnection connection, ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, _replyReading);
         reader.Read();
@@ -92,7 +90,7 @@ public sealed partial class DesktopSDK
 
         if (reader.TokenType != JsonTokenType.StartObject)
         {
-            throw new JsonException("The reply is not a JSON object: it begins with " + reader.TokenType + ".");
+            throw new JsonException("The reply is not a JSON object: it begins with " + reader.TokenType);
         }
 
         string? method = null;
@@ -114,7 +112,7 @@ public sealed partial class DesktopSDK
                     {
                         JsonTokenType.Null => null,
                         JsonTokenType.String => reader.GetString(),
-                        _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}."),
+                        _ => throw new JsonException($"Expected a JSON string, found {reader.TokenType}"),
                     };
                 }
                 else if (reader.ValueTextEquals(_recordKey))
@@ -152,7 +150,7 @@ public sealed partial class DesktopSDK
             throw new JsonException(exception.Message, exception);
         }
 
-        if (method is null || TakeHandler(method) is not { } handler)
+        if (method is null || TakeHandler(method, connection) is not { } handler)
         {
             return;
         }
@@ -180,7 +178,7 @@ public sealed partial class DesktopSDK
         // The reader fails on anything but white space after the one value.
         if (reader.Read())
         {
-            throw new JsonException("The reply has more than one JSON value.");
+            throw new JsonException("The reply has more than one JSON value");
         }
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class DesktopSDK
         ArgumentNullException.ThrowIfNull(root);
         DefaultRuntimeId = BridgeConfiguration.Current.DefaultSalt;
         _root = root;
+        _link = new LauncherLink(this);
     }
 
     /// <summary>
@@ -105,19 +106,5 @@ public sealed partial class DesktopSDK
         {
             log(level, string.Format(CultureInfo.InvariantCulture, format, arg0, arg1));
         }
-    }
-
-    private static string Describe(Exception exception) =>
-        "Exception type: " + exception.GetType().Name + ". Exception message: " + OneLine(exception.Message) + ".";
-
-    /// <summary>A failure's message on one line, so that every log record is one line.</summary>
-    private static string OneLine(string message)
-    {
-        if (message.AsSpan().IndexOfAny('\r', '\n') < 0)
-        {
-            return message;
-        }
-
-        return string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }
