@@ -9,9 +9,9 @@ using Quillmark.Benchmarks.Http;
 // --data-rounds runs the data groups interleaved with their baselines, round after round; --data-memory prints the
 // peak memory of one statement of 100 MB of text and 100 MB of blob;
 // --frames prints the main thread's frame times under HTTP load; --launcher prints the launcher link's interleaved
-// round trips against a raw client that hands each reply over, its CPU per round trip, an idle link's CPU, and what a
-// large reply frame leaves held (--round-trips: all but the large frames; --quiet-link: each round trip after a
-// millisecond of quiet); anything else goes to BenchmarkDotNet.
+// round trips against a raw client that hands each reply over and one that also writes and reads the JSON envelopes,
+// the CPU per round trip, an idle link's CPU, and what a large reply frame leaves held (--round-trips: all but the
+// large frames; --quiet-link: each round trip after a millisecond of quiet); anything else goes to BenchmarkDotNet.
 if (args.Contains("--smoke"))
 {
     var filter = args.SkipWhile(a => a != "--smoke").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));

@@ -2,9 +2,12 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Quillmark.Desktop;
+using Quillmark.Desktop.Constants;
 using Quillmark.Desktop.Dto;
 using Quillmark.Desktop.Entities;
 using Quillmark.Services.Launcher;
@@ -14,8 +17,10 @@ namespace Quillmark.Benchmarks.Launcher;
 /// <summary>
 /// One request through the desktop bridge to a launcher on 127.0.0.1 and its reply to the handler, beside a raw
 /// socket whose own read thread receives the same reply and hands it to the waiting caller (the baseline: the same
-/// hand-over between two threads), and a raw socket that receives it on the calling thread (a reference); and a ping
-/// from the launcher answered by the bridge's read thread.
+/// hand-over between two threads), the same raw client that also writes the request's envelope and frame and reads
+/// the reply's envelope and record with System.Text.Json (a second baseline: the work the link's format asks of any
+/// client), and a raw socket that receives it on the calling thread (a reference); and a ping from the launcher
+/// answered by the bridge's read thread.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -35,6 +40,7 @@ public class LauncherLinkBenchmarks
     private UserInteractionInput _input = null!;
     private Socket _raw = null!;
     private HandOverClient _handOver = null!;
+    private JsonHandOverClient _jsonHandOver = null!;
     private byte[] _requestFrame = [];
 
     [GlobalSetup]
@@ -53,6 +59,14 @@ public class LauncherLinkBenchmarks
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(new IPEndPoint(IPAddress.Loopback, _peer.Port));
         _handOver = new HandOverClient(_peer.Port);
+
+        // The second baseline writes its own frames: the very bytes the bridge wrote, with the bridge's signature.
+        var signature = JsonDocument.Parse(Encoding.Unicode.GetString(_requestFrame, 8, _requestFrame.Length - 8)).RootElement.GetProperty("signature").GetString()!;
+        _jsonHandOver = new JsonHandOverClient(_peer.Port, Method.UserInteraction, signature);
+        if (!_jsonHandOver.RequestFrame(_input).AsSpan().SequenceEqual(_requestFrame))
+        {
+            throw new InvalidOperationException("The JSON hand-over client's request frame differs from the bridge's.");
+        }
     }
 
     /// <summary>The launcher of the benchmark.</summary>
@@ -70,12 +84,16 @@ public class LauncherLinkBenchmarks
     /// <summary>The raw client whose read thread hands each reply over.</summary>
     internal HandOverClient HandOver => _handOver;
 
+    /// <summary>The raw client that also writes and reads the envelopes with System.Text.Json.</summary>
+    internal JsonHandOverClient JsonHandOver => _jsonHandOver;
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _bridge.Uninitialize();
         _raw.Dispose();
         _handOver.Dispose();
+        _jsonHandOver.Dispose();
         _peer.Dispose();
         _waiter.Dispose();
     }
@@ -94,6 +112,10 @@ public class LauncherLinkBenchmarks
         _handOver.Exchange(_requestFrame);
         return _handOver.HandledAt;
     }
+
+    [Benchmark(Description = "raw socket, its read thread reads the JSON and hands over"), BenchmarkCategory("Round trip")]
+    public bool RawJsonHandOver() =>
+        _jsonHandOver.Exchange(_input).IsSuccess ? true : throw new InvalidOperationException("The reply did not say success.");
 
     [Benchmark(Description = "raw socket, blocking receive (reference)"), BenchmarkCategory("Round trip")]
     public int RawEcho()

@@ -9,8 +9,9 @@ namespace Quillmark.Benchmarks.Launcher;
 
 /// <summary>
 /// The figures of the launcher link that BenchmarkDotNet does not give: the time from a request's send to its reply's
-/// handler against a raw client whose read thread does the same hand-over, in interleaved rounds in one process (all
-/// sides then share whatever else the machine is doing); the process's CPU per round trip; what an idle link costs;
+/// handler against a raw client whose read thread does the same hand-over, and against the same client that also
+/// writes and reads the envelopes with System.Text.Json, in interleaved rounds in one process (all sides then share
+/// whatever else the machine is doing); the process's CPU per round trip; what an idle link costs;
 /// and the memory that one large reply frame leaves held after a full collection, against the frame's size.
 /// </summary>
 public static class LauncherProbe
@@ -49,19 +50,25 @@ public static class LauncherProbe
         {
             link.Bridge();
             link.RawHandOver();
+            link.RawJsonHandOver();
             link.RawEcho();
         }
 
-        // The three by turns, each timed alone, so that all meet the same load of the machine. The figure that
+        // The four by turns, each timed alone, so that all meet the same load of the machine. The figure that
         // counts is the time from the send to the reply's handler on the read thread: the bridge's and the raw
-        // client's read threads do the same hand-over, so the ratio shows what the bridge adds to it. The raw
-        // echo, received on the calling thread, wakes no second thread and is a reference only.
+        // client's read threads do the same hand-over, so the ratio shows what the bridge adds to it; the second raw
+        // client also writes the request's envelope and reads the reply's, so its ratio shows what the bridge adds
+        // beyond the work that the link's format asks of any client. The raw echo, received on the calling thread,
+        // wakes no second thread and is a reference only.
         var perRound = quietLink ? PerRound / 4 : PerRound;
-        output.WriteLine("| round | bridge: send to handler (µs) | raw hand-over: send to handler (µs) | ratio | bridge round trip (µs) | raw hand-over round trip (µs) | raw echo (µs) |");
-        output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        output.WriteLine("| round | bridge: send to handler (µs) | raw hand-over: send to handler (µs) | ratio | raw + JSON: send to handler (µs) | ratio to it | bridge round trip (µs) | raw hand-over round trip (µs) | raw + JSON round trip (µs) | raw echo (µs) |");
+        output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var ratios = new List<double>();
         var bridgeAll = new List<double>();
         var handOverAll = new List<double>();
+        var jsonRatios = new List<double>();
+        var jsonAll = new List<double>();
+        var jsonTrips = new List<double>();
         var bridgeTrips = new List<double>();
         var handOverTrips = new List<double>();
         var echoAll = new List<double>();
@@ -69,21 +76,26 @@ public static class LauncherProbe
         var handOver = new double[perRound];
         var bridgeTrip = new double[perRound];
         var handOverTrip = new double[perRound];
+        var json = new double[perRound];
+        var jsonTrip = new double[perRound];
         var echo = new double[perRound];
         for (var round = 1; round <= Rounds; round++)
         {
             for (var i = 0; i < perRound; i++)
             {
-                // The order turns with each sample, so that none of the three always follows the same one.
-                for (var turn = 0; turn < 3; turn++)
+                // The order turns with each sample, so that none of the four always follows the same one.
+                for (var turn = 0; turn < 4; turn++)
                 {
-                    switch ((i + turn) % 3)
+                    switch ((i + turn) % 4)
                     {
                         case 0:
                             (bridge[i], bridgeTrip[i]) = Time(link.Bridge, () => link.Waiter.HandledAt, quietLink);
                             break;
                         case 1:
                             (handOver[i], handOverTrip[i]) = Time(link.RawHandOver, () => link.HandOver.HandledAt, quietLink);
+                            break;
+                        case 2:
+                            (json[i], jsonTrip[i]) = Time(link.RawJsonHandOver, () => link.JsonHandOver.HandledAt, quietLink);
                             break;
                         default:
                             (_, echo[i]) = Time(link.RawEcho, () => 0, quietLink);
@@ -94,17 +106,23 @@ public static class LauncherProbe
 
             var ratio = Median(bridge) / Median(handOver);
             ratios.Add(ratio);
+            var jsonRatio = Median(bridge) / Median(json);
+            jsonRatios.Add(jsonRatio);
+            jsonAll.AddRange(json);
+            jsonTrips.AddRange(jsonTrip);
             bridgeAll.AddRange(bridge);
             handOverAll.AddRange(handOver);
             bridgeTrips.AddRange(bridgeTrip);
             handOverTrips.AddRange(handOverTrip);
             echoAll.AddRange(echo);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {Median(bridge):F1} | {Median(handOver):F1} | {ratio:F3} | {Median(bridgeTrip):F1} | {Median(handOverTrip):F1} | {Median(echo):F1} |"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {round} | {Median(bridge):F1} | {Median(handOver):F1} | {ratio:F3} | {Median(json):F1} | {jsonRatio:F3} | {Median(bridgeTrip):F1} | {Median(handOverTrip):F1} | {Median(jsonTrip):F1} | {Median(echo):F1} |"));
         }
 
         ratios.Sort();
+        jsonRatios.Sort();
         var launchRatio = Median([.. bridgeAll]) / Median([.. handOverAll]);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"send to handler, the launch's medians: bridge {Median([.. bridgeAll]):F1} µs, raw hand-over {Median([.. handOverAll]):F1} µs, ratio {launchRatio:F3} (rounds {ratios[0]:F3} to {ratios[^1]:F3}); round trip: bridge {Median([.. bridgeTrips]):F1} µs, raw hand-over {Median([.. handOverTrips]):F1} µs, raw echo {Median([.. echoAll]):F1} µs"));
+        var jsonLaunchRatio = Median([.. bridgeAll]) / Median([.. jsonAll]);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"send to handler, the launch's medians: bridge {Median([.. bridgeAll]):F1} µs, raw hand-over {Median([.. handOverAll]):F1} µs, ratio {launchRatio:F3} (rounds {ratios[0]:F3} to {ratios[^1]:F3}); raw + JSON {Median([.. jsonAll]):F1} µs, ratio {jsonLaunchRatio:F3} (rounds {jsonRatios[0]:F3} to {jsonRatios[^1]:F3}); round trip: bridge {Median([.. bridgeTrips]):F1} µs, raw hand-over {Median([.. handOverTrips]):F1} µs, raw + JSON {Median([.. jsonTrips]):F1} µs, raw echo {Median([.. echoAll]):F1} µs"));
 
         CpuPerRoundTrip(output, link, quietLink);
         IdleLink(output);
@@ -116,16 +134,18 @@ public static class LauncherProbe
         var block = quietLink ? 500 : 4000;
         var bridge = TimeSpan.Zero;
         var handOver = TimeSpan.Zero;
+        var json = TimeSpan.Zero;
         var echo = TimeSpan.Zero;
         for (var pass = 0; pass < 3; pass++)
         {
             bridge += Cpu(() => link.Bridge(), block, quietLink);
             handOver += Cpu(() => link.RawHandOver(), block, quietLink);
+            json += Cpu(() => link.RawJsonHandOver(), block, quietLink);
             echo += Cpu(() => link.RawEcho(), block, quietLink);
         }
 
         var trips = 3.0 * block;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU per round trip: bridge {bridge.TotalMicroseconds / trips:F1} µs, raw hand-over {handOver.TotalMicroseconds / trips:F1} µs, ratio {bridge / handOver:F3}; raw echo {echo.TotalMicroseconds / trips:F1} µs"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU per round trip: bridge {bridge.TotalMicroseconds / trips:F1} µs, raw hand-over {handOver.TotalMicroseconds / trips:F1} µs, ratio {bridge / handOver:F3}; raw + JSON {json.TotalMicroseconds / trips:F1} µs, ratio {bridge / json:F3}; raw echo {echo.TotalMicroseconds / trips:F1} µs"));
     }
 
     private static TimeSpan Cpu(Action operation, int count, bool quietLink)
