@@ -32,7 +32,7 @@ internal sealed class LinkConnection
     /// <summary>Not broken, and the socket still reports itself connected.</summary>
     internal bool IsOpen => !IsBroken && Socket.Connected;
 
-    /// <summary>The read thread that reads this connection , or null while none has claimed it.</summary>
+    /// <summary>The read thread that reads this connection, or null while none has claimed it.</summary>
     internal LinkReader? Reader => _reader;
 
     /// <summary>Gives a connection that no read thread reads yet to <paramref name="reader"/>.</summary>
