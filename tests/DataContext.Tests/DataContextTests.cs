@@ -312,11 +312,18 @@ public sealed class DataContextTests : IDisposable
         { "Read", "SELECT no_such_column FROM t;INSERT INTO t (v) VALUES (12); INSERT INTO t (v) VALUES (13)", [11, 12, 13] },
         { "ReadAll", "INSERT INTO t (id, v) VALUES (5);\n  -- the values do not fit the columns\n  INSERT INTO t (v) VALUES (12)", [11, 12] },
         { "ReadAll", "INSERT INTO missing VALUES (1); INSERT INTO missing VALUES (2); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "Read", "INSERT INTO missing VALUES ('a;b'); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "ReadAll", "INSERT INTO missing VALUES ('é;ü') /* ; INSERT INTO t (v) VALUES (13); */; INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "Read", "INSERT INTO missing VALUES (1) -- ; INSERT INTO t (v) VALUES (13);\n; INSERT INTO t (v) VALUES (12)", [11, 12] },
 
         // A syntax error stops inside the statement: what follows it is no statement's start, and nothing more runs.
         { "Read", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
         { "ReadAll", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
         { "ReadAll", "SELEC 1; INSERT INTO t (v) VALUES (12)", [11] },
+        { "Read", "INSERT INTO t (v) VALUES (1 'a;'); INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "INSERT INTO t (v) VALUES (1 /* ; */ +); INSERT INTO t (v) VALUES (12)", [11] },
+        { "Read", "INSERT INTO t (v) VALUES ('x;'' ; INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "CREATE TRIGGER tr AFTER INSERT ON t BEGIN DELETE FROM t WHERE; INSERT INTO t (v) VALUES (13); END; INSERT INTO t (v) VALUES (12)", [11] },
 
         // Stopped part-way, the tail would start inside the trigger's body: its DELETE must not run on its own.
         { "Read", "CREATE TRIGGER tr AFTER INSERT ON missing BEGIN DELETE FROM t; END; INSERT INTO t (v) VALUES (12)", [11] },

@@ -48,6 +48,58 @@ public sealed class OneThreadAtATimeTests : IDisposable
         Assert.Equal(3L, count);
     }
 
+    public static TheoryData<string> SettingCalls => ["Sql", "Set", "Set with a type", "Execute", "Dispose"];
+
+    [Theory]
+    [MemberData(nameof(SettingCalls))]
+    public void A_call_from_another_thread_while_a_statement_waits_for_a_busy_database_fails_at_once_and_changes_nothing(string call)
+    {
+        using var holder = _db.Open();
+        holder.BeginTransaction();
+        using var pausing = new ManualResetEventSlim();
+        using var resume = new ManualResetEventSlim();
+        var busy = new BusyRetryPolicy(TimeProvider.System, TimeSpan.FromSeconds(30), () => TimeSpan.Zero, _ =>
+        {
+            pausing.Set();
+            Assert.True(resume.Wait(_bound));
+        });
+        using var context = _db.Open(busy);
+        var inside = new Thread(() => context.Sql("INSERT INTO t (id, name) VALUES (@id, @name)").Set("id", 10).Set("name", "ten").Execute());
+        inside.Start();
+        Assert.True(pausing.Wait(_bound), "the statement never met the busy database");
+
+        var refused = Record.Exception(() =>
+        {
+            switch (call)
+            {
+                case "Sql":
+                    context.Sql("DELETE FROM t");
+                    break;
+                case "Set":
+                    context.Set("id", 99);
+                    break;
+                case "Set with a type":
+                    context.Set("after", DbType.String, "late");
+                    break;
+                case "Execute":
+                    context.Execute();
+                    break;
+                default:
+                    context.Dispose();
+                    break;
+            }
+        });
+
+        holder.Commit();
+        resume.Set();
+        Assert.True(inside.Join(_bound));
+
+        var error = Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("in use on another thread", error.Message, StringComparison.Ordinal);
+        Assert.Equal("ten", context.Sql("SELECT name FROM t WHERE id = 10").Read<string>());
+        Assert.Equal(4L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
+    }
+
     [Fact]
     public void A_statement_handle_is_not_used_after_it_was_finalized()
     {
