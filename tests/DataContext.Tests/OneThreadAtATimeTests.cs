@@ -100,6 +100,81 @@ public sealed class OneThreadAtATimeTests : IDisposable
         Assert.Equal(4L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
     }
 
+    public static TheoryData<string> Failures =>
+    [
+        "syntax error", "missing parameter", "row reader throws", "row reader runs a statement", "second transaction",
+        "commit without a transaction", "opening fails", "unconvertible value", "nul in the text",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_call_that_fails_lets_the_gate_go_so_that_another_thread_is_served_next(string failure)
+    {
+        var folder = Path.Combine(_db.Folder, "later");
+        using var context = failure == "opening fails" ? new DataContext("Data Source=" + Path.Combine(folder, "game.db") + ";Version=3;") : _db.Open();
+        var first = new Thread(() => Assert.ThrowsAny<Exception>(() => Fail(context, failure)));
+        first.Start();
+        Assert.True(first.Join(_bound));
+
+        Directory.CreateDirectory(folder);
+        long count = -1;
+        Exception? later = null;
+        var second = new Thread(() => later = Record.Exception(() =>
+        {
+            context.Sql("CREATE TABLE IF NOT EXISTS t (id INTEGER PRIMARY KEY, name TEXT)").Execute();
+            count = context.Sql("SELECT COUNT(*) FROM t").Read<long>();
+            context.Commit();
+        }));
+        second.Start();
+        Assert.True(second.Join(_bound));
+
+        // Only the second transaction left one open, which the other thread commits.
+        if (failure == "second transaction")
+        {
+            Assert.Null(later);
+        }
+        else
+        {
+            Assert.Equal("There is no open transaction to commit.", Assert.IsType<InvalidOperationException>(later).Message);
+        }
+
+        Assert.Equal(failure == "opening fails" ? 0L : 3L, count);
+    }
+
+    private static void Fail(DataContext context, string failure)
+    {
+        switch (failure)
+        {
+            case "syntax error":
+                context.Sql("SELEC 1").Execute();
+                break;
+            case "missing parameter":
+                context.Sql("SELECT @nothing").Read();
+                break;
+            case "row reader throws":
+                context.Sql("SELECT id FROM t").ReadAll<long>(_ => throw new ApplicationException("reader"));
+                break;
+            case "row reader runs a statement":
+                context.Sql("SELECT id FROM t").ReadAll(_ => context.Sql("SELECT 1").Read());
+                break;
+            case "second transaction":
+                context.BeginTransaction().BeginTransaction();
+                break;
+            case "commit without a transaction":
+                context.Commit();
+                break;
+            case "opening fails":
+                context.EnsureConnectionOpened();
+                break;
+            case "unconvertible value":
+                context.Sql("SELECT @v").Set("v", DbType.Int32, "not a number").Read();
+                break;
+            default:
+                context.Sql("SELECT 1;\0 DELETE FROM t").Execute();
+                break;
+        }
+    }
+
     [Fact]
     public void A_statement_handle_is_not_used_after_it_was_finalized()
     {
