@@ -356,7 +356,7 @@ public sealed class DataContext : IDisposable
 
     /// <summary>Creates the connection on first need and opens it when it is closed.</summary>
     /// <exception cref="NotSupportedException">"Only SQLite Version 3 is supported at this time".</exception>
-    /// <exception cref="ArgumentException">"Data Source cannot be empty.  Use :memory: to open an in-memory database".</exception>
+    /// <exception cref="ArgumentException">"Data Source cannot be empty.  Use :memory: to open an in-memory database"; or the Data Source holds a NUL character.</exception>
     /// <exception cref="DatabaseException">The file cannot be opened, or a pragma failed.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public void EnsureConnectionOpened()

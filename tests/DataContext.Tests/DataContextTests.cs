@@ -84,6 +84,20 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_data_source_that_holds_a_nul_opens_no_file_at_all_rather_than_the_one_named_before_the_nul()
+    {
+        using var context = new DataContext("Data Source=" + _db.Path + "\0-elsewhere.db;Version=3;");
+        context.Sql("CREATE TABLE t (v)");
+
+        var error = Assert.Throws<ArgumentException>(() => context.Execute());
+
+        Assert.Contains("NUL", error.Message, StringComparison.Ordinal);
+        Assert.False(context.Connection!.IsOpen);
+        Assert.False(File.Exists(_db.Path));
+        Assert.Equal("CREATE TABLE t (v)", context.Command!.CommandText);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_fails_with_the_database_error_and_the_next_statement_tries_again()
     {
         var folder = Path.Combine(_db.Folder, "later");
