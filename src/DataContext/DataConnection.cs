@@ -10,7 +10,7 @@ namespace Quillmark.Data;
 /// <remarks>
 /// The connection string is a list of key=value parts separated by ";", keys compared ignoring letter case.
 /// "Data Source" names the database file (":memory:" opens a private in-memory database); "Version", when
-/// given, must be 3. Other keys are ignored.
+/// given, must be 3. Other keys are ignored. A Data Source that holds a NUL character is refused.
 /// </remarks>
 public sealed class DataConnection
 {
@@ -108,6 +108,16 @@ public sealed class DataConnection
         if (string.IsNullOrEmpty(dataSource))
         {
             throw new ArgumentException("Data Source cannot be empty.  Use :memory: to open an in-memory database");
+        }
+
+        // SQLite reads the path only up to its first zero byte: it would open, or create, a file the caller never named.
+        var nul = dataSource.IndexOf('\0', StringComparison.Ordinal);
+        if (nul >= 0)
+        {
+            throw new ArgumentException(string.Format(
+                CultureInfo.InvariantCulture,
+                "The Data Source holds a NUL character at position {0}; SQLite would open the file named by the text before it, so nothing was opened",
+                nul));
         }
 
         return dataSource;

@@ -65,10 +65,12 @@ public sealed class DataContext : IDisposable
     /// <summary>Sets the SQL text of the next statement; it may hold several statements separated by ";".</summary>
     /// <param name="sql">The SQL text.</param>
     /// <returns>This context.</returns>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Sql(string? sql)
     {
+        // A text set while another thread's statement runs would be wiped when that statement ends, or run in its place.
+        using var held = _gate.Hold();
         Idle().CommandText = sql;
         return this;
     }
@@ -76,7 +78,7 @@ public sealed class DataContext : IDisposable
     /// <summary>Sets the SQL text of the next statement to the builder's current text.</summary>
     /// <param name="sql">The builder holding the SQL text.</param>
     /// <returns>This context.</returns>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Sql(StringBuilder sql)
     {
@@ -95,7 +97,8 @@ public sealed class DataContext : IDisposable
     /// <param name="value">The value; an empty optional or a null text or byte array binds NULL.</param>
     /// <returns>This context.</returns>
     /// <exception cref="InvalidOperationException">
-    /// "Type {0} not supported": T has no entry in the type table; or a row reader of this context is running.
+    /// "Type {0} not supported": T has no entry in the type table; or a row reader of this context is running; or another
+    /// thread is inside the context.
     /// </exception>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
@@ -114,7 +117,7 @@ public sealed class DataContext : IDisposable
     /// <exception cref="InvalidCastException">No value kind can carry the object.</exception>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="dbType"/> is not a member of <see cref="DbType"/>.</exception>
-    /// <exception cref="InvalidOperationException">A row reader of this context is running.</exception>
+    /// <exception cref="InvalidOperationException">A row reader of this context is running; or another thread is inside the context.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public DataContext Set(string name, DbType dbType, object? value)
     {
@@ -353,7 +356,7 @@ public sealed class DataContext : IDisposable
 
     /// <summary>Creates the connection on first need and opens it when it is closed.</summary>
     /// <exception cref="NotSupportedException">"Only SQLite Version 3 is supported at this time".</exception>
-    /// <exception cref="ArgumentException">"Data Source cannot be empty.  Use :memory: to open an in-memory database".</exception>
+    /// <exception cref="ArgumentException">"Data Source cannot be empty.  Use :memory: to open an in-memory database"; or the Data Source holds a NUL character.</exception>
     /// <exception cref="DatabaseException">The file cannot be opened, or a pragma failed.</exception>
     /// <exception cref="ObjectDisposedException">The context is closed.</exception>
     public void EnsureConnectionOpened()
@@ -407,6 +410,7 @@ public sealed class DataContext : IDisposable
     private void SetParam(string name, DbType dbType, FieldValue value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        using var held = _gate.Hold();
         Idle().SetParameter(new DataParameter(name, dbType, value));
     }
 

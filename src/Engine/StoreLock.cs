@@ -32,9 +32,10 @@ internal sealed partial class StoreLock : IDisposable
 
     private static readonly Lock _pendingGate = new();
 
-    // A wait given up when its limit passed, still blocked in the system; the next save of the same lock takes it
-    // over, so that a lock that is never given back costs one blocked thread, not one for every save.
-    private static Waiter? _pending;
+    // The waits given up when their limit passed, still blocked in the system, of every lock file; the next save of
+    // the same lock takes one over, so that a lock that is never given back costs no more blocked threads than there
+    // were saves waiting for it at once, not one for every save (nor one for every save of another lock between two).
+    private static readonly List<Waiter> _pending = [];
 
     private readonly int _descriptor;
     private readonly FileStream? _stream;
@@ -181,14 +182,8 @@ internal sealed partial class StoreLock : IDisposable
     // save waits for that thread at most for the limit.
     private static StoreLock Wait(string lockPath, int descriptor, TimeSpan limit)
     {
-        Waiter? waiter;
-        lock (_pendingGate)
-        {
-            waiter = _pending;
-            _pending = null;
-        }
-
-        if (waiter is null || waiter.Path != lockPath || !waiter.TryTakeOver())
+        var waiter = TakeOverPending(lockPath);
+        if (waiter is null)
         {
             waiter = new Waiter(lockPath, descriptor);
             waiter.Start();
@@ -209,10 +204,39 @@ internal sealed partial class StoreLock : IDisposable
             default:
                 lock (_pendingGate)
                 {
-                    _pending = waiter;
+                    _pending.Add(waiter);
                 }
 
                 throw Timeout(lockPath, limit);
+        }
+    }
+
+    // The oldest wait given up on the lock that still waits (the one furthest ahead in the system's queue), taken out
+    // of the pending ones; the waits that have ended meanwhile are dropped.
+    private static Waiter? TakeOverPending(string lockPath)
+    {
+        lock (_pendingGate)
+        {
+            Waiter? taken = null;
+            for (var i = 0; i < _pending.Count;)
+            {
+                var candidate = _pending[i];
+                if (candidate.HasEnded)
+                {
+                    _pending.RemoveAt(i);
+                }
+                else if (taken is null && candidate.Path == lockPath && candidate.TryTakeOver())
+                {
+                    _pending.RemoveAt(i);
+                    taken = candidate;
+                }
+                else
+                {
+                    i++;
+                }
+            }
+
+            return taken;
         }
     }
 
@@ -286,6 +310,17 @@ internal sealed partial class StoreLock : IDisposable
         public int Error { get; private set; }
 
         public ManualResetEventSlim Done { get; } = new();
+
+        public bool HasEnded
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _finished;
+                }
+            }
+        }
 
         public void Start() =>
             new Thread(Run, maxStackSize: 256 * 1024) { IsBackground = true, Name = "prefs lock wait" }.Start();

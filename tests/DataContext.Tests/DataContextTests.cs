@@ -84,6 +84,20 @@ public sealed class DataContextTests : IDisposable
     }
 
     [Fact]
+    public void A_data_source_that_holds_a_nul_opens_no_file_at_all_rather_than_the_one_named_before_the_nul()
+    {
+        using var context = new DataContext("Data Source=" + _db.Path + "\0-elsewhere.db;Version=3;");
+        context.Sql("CREATE TABLE t (v)");
+
+        var error = Assert.Throws<ArgumentException>(() => context.Execute());
+
+        Assert.Contains("NUL", error.Message, StringComparison.Ordinal);
+        Assert.False(context.Connection!.IsOpen);
+        Assert.False(File.Exists(_db.Path));
+        Assert.Equal("CREATE TABLE t (v)", context.Command!.CommandText);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_fails_with_the_database_error_and_the_next_statement_tries_again()
     {
         var folder = Path.Combine(_db.Folder, "later");
@@ -312,11 +326,18 @@ public sealed class DataContextTests : IDisposable
         { "Read", "SELECT no_such_column FROM t;INSERT INTO t (v) VALUES (12); INSERT INTO t (v) VALUES (13)", [11, 12, 13] },
         { "ReadAll", "INSERT INTO t (id, v) VALUES (5);\n  -- the values do not fit the columns\n  INSERT INTO t (v) VALUES (12)", [11, 12] },
         { "ReadAll", "INSERT INTO missing VALUES (1); INSERT INTO missing VALUES (2); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "Read", "INSERT INTO missing VALUES ('a;b'); INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "ReadAll", "INSERT INTO missing VALUES ('é;ü') /* ; INSERT INTO t (v) VALUES (13); */; INSERT INTO t (v) VALUES (12)", [11, 12] },
+        { "Read", "INSERT INTO missing VALUES (1) -- ; INSERT INTO t (v) VALUES (13);\n; INSERT INTO t (v) VALUES (12)", [11, 12] },
 
         // A syntax error stops inside the statement: what follows it is no statement's start, and nothing more runs.
         { "Read", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
         { "ReadAll", "INSERT INTO t (v) VALUES (1 +); INSERT INTO t (v) VALUES (12)", [11] },
         { "ReadAll", "SELEC 1; INSERT INTO t (v) VALUES (12)", [11] },
+        { "Read", "INSERT INTO t (v) VALUES (1 'a;'); INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "INSERT INTO t (v) VALUES (1 /* ; */ +); INSERT INTO t (v) VALUES (12)", [11] },
+        { "Read", "INSERT INTO t (v) VALUES ('x;'' ; INSERT INTO t (v) VALUES (12)", [11] },
+        { "ReadAll", "CREATE TRIGGER tr AFTER INSERT ON t BEGIN DELETE FROM t WHERE; INSERT INTO t (v) VALUES (13); END; INSERT INTO t (v) VALUES (12)", [11] },
 
         // Stopped part-way, the tail would start inside the trigger's body: its DELETE must not run on its own.
         { "Read", "CREATE TRIGGER tr AFTER INSERT ON missing BEGIN DELETE FROM t; END; INSERT INTO t (v) VALUES (12)", [11] },

@@ -48,6 +48,133 @@ public sealed class OneThreadAtATimeTests : IDisposable
         Assert.Equal(3L, count);
     }
 
+    public static TheoryData<string> SettingCalls => ["Sql", "Set", "Set with a type", "Execute", "Dispose"];
+
+    [Theory]
+    [MemberData(nameof(SettingCalls))]
+    public void A_call_from_another_thread_while_a_statement_waits_for_a_busy_database_fails_at_once_and_changes_nothing(string call)
+    {
+        using var holder = _db.Open();
+        holder.BeginTransaction();
+        using var pausing = new ManualResetEventSlim();
+        using var resume = new ManualResetEventSlim();
+        var busy = new BusyRetryPolicy(TimeProvider.System, TimeSpan.FromSeconds(30), () => TimeSpan.Zero, _ =>
+        {
+            pausing.Set();
+            Assert.True(resume.Wait(_bound));
+        });
+        using var context = _db.Open(busy);
+        var inside = new Thread(() => context.Sql("INSERT INTO t (id, name) VALUES (@id, @name)").Set("id", 10).Set("name", "ten").Execute());
+        inside.Start();
+        Assert.True(pausing.Wait(_bound), "the statement never met the busy database");
+
+        var refused = Record.Exception(() =>
+        {
+            switch (call)
+            {
+                case "Sql":
+                    context.Sql("DELETE FROM t");
+                    break;
+                case "Set":
+                    context.Set("id", 99);
+                    break;
+                case "Set with a type":
+                    context.Set("after", DbType.String, "late");
+                    break;
+                case "Execute":
+                    context.Execute();
+                    break;
+                default:
+                    context.Dispose();
+                    break;
+            }
+        });
+
+        holder.Commit();
+        resume.Set();
+        Assert.True(inside.Join(_bound));
+
+        var error = Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("in use on another thread", error.Message, StringComparison.Ordinal);
+        Assert.Equal("ten", context.Sql("SELECT name FROM t WHERE id = 10").Read<string>());
+        Assert.Equal(4L, context.Sql("SELECT COUNT(*) FROM t").Read<long>());
+    }
+
+    public static TheoryData<string> Failures =>
+    [
+        "syntax error", "missing parameter", "row reader throws", "row reader runs a statement", "second transaction",
+        "commit without a transaction", "opening fails", "unconvertible value", "nul in the text",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_call_that_fails_lets_the_gate_go_so_that_another_thread_is_served_next(string failure)
+    {
+        var folder = Path.Combine(_db.Folder, "later");
+        using var context = failure == "opening fails" ? new DataContext("Data Source=" + Path.Combine(folder, "game.db") + ";Version=3;") : _db.Open();
+        var first = new Thread(() => Assert.ThrowsAny<Exception>(() => Fail(context, failure)));
+        first.Start();
+        Assert.True(first.Join(_bound));
+
+        Directory.CreateDirectory(folder);
+        long count = -1;
+        Exception? later = null;
+        var second = new Thread(() => later = Record.Exception(() =>
+        {
+            context.Sql("CREATE TABLE IF NOT EXISTS t (id INTEGER PRIMARY KEY, name TEXT)").Execute();
+            count = context.Sql("SELECT COUNT(*) FROM t").Read<long>();
+            context.Commit();
+        }));
+        second.Start();
+        Assert.True(second.Join(_bound));
+
+        // Only the second transaction left one open, which the other thread commits.
+        if (failure == "second transaction")
+        {
+            Assert.Null(later);
+        }
+        else
+        {
+            Assert.Equal("There is no open transaction to commit.", Assert.IsType<InvalidOperationException>(later).Message);
+        }
+
+        Assert.Equal(failure == "opening fails" ? 0L : 3L, count);
+    }
+
+    private static void Fail(DataContext context, string failure)
+    {
+        switch (failure)
+        {
+            case "syntax error":
+                context.Sql("SELEC 1").Execute();
+                break;
+            case "missing parameter":
+                context.Sql("SELECT @nothing").Read();
+                break;
+            case "row reader throws":
+                context.Sql("SELECT id FROM t").ReadAll<long>(_ => throw new ApplicationException("reader"));
+                break;
+            case "row reader runs a statement":
+                context.Sql("SELECT id FROM t").ReadAll(_ => context.Sql("SELECT 1").Read());
+                break;
+            case "second transaction":
+                context.BeginTransaction().BeginTransaction();
+                break;
+            case "commit without a transaction":
+                context.Commit();
+                break;
+            case "opening fails":
+                context.EnsureConnectionOpened();
+                break;
+            case "unconvertible value":
+                context.Sql("SELECT @v").Set("v", DbType.Int32, "not a number").Read();
+                break;
+            default:
+                context.Sql("SELECT 1;\0 DELETE FROM t").Execute();
+                break;
+        }
+    }
+
     [Fact]
     public void A_statement_handle_is_not_used_after_it_was_finalized()
     {

@@ -79,6 +79,30 @@ public sealed class StatementLifetimeTests : IDisposable
         Assert.Equal(0L, _db.Count("w WHERE v = 'abandoned'"));
     }
 
+    [Fact]
+    public void A_context_that_nothing_but_its_running_read_holds_is_not_finalized_under_its_rows()
+    {
+        // The row reader collects and runs the finalizers at every row, while the statement is between its steps.
+        var rows = ReadCollectingAtEveryRow(_db.ConnectionString);
+
+        Assert.Equal(["a 1", "b 2", "c 3"], rows);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(1, WriteWithoutWaiting());
+        Assert.Equal(0L, _db.Count("w WHERE v = 'tail'"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<string> ReadCollectingAtEveryRow(string connectionString) =>
+        new DataContext(connectionString).BeginTransaction().Sql("SELECT name, id FROM t ORDER BY id; INSERT INTO w VALUES ('tail')").ReadAll(r =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return r.Get<string>(0) + " " + r.Get<long>(1);
+        });
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AbandonInTransaction(string connectionString)
     {

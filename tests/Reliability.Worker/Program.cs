@@ -13,6 +13,7 @@ namespace Quillmark.Reliability.Worker;
 /// transaction, and prints each unit's id after <see cref="DataContext.Commit"/> has returned.
 /// "prefs {file}": saves the preferences store again and again, each generation with a number and a payload that
 /// repeats it, and prints each generation's number after <see cref="Preferences.Save"/> has returned.
+/// "lock-hold {file}": takes the file's lock, prints "held" and keeps it until the process is killed.
 /// "prefs-shared", "prefs-crowd" and "prefs-save": see <see cref="SharedPreferences"/> and
 /// <see cref="CrowdedPreferences"/>. All print "ready" first.
 /// </remarks>
@@ -50,6 +51,11 @@ internal static class Program
             return SharedContextWorker.Run(args);
         }
 
+        if (args.Length >= 2 && args[0] == "lock-hold")
+        {
+            return HoldLock(args[1]);
+        }
+
         if (args.Length >= 2 && args[0] == "prefs")
         {
             return Prefs(args[1]);
@@ -60,7 +66,7 @@ internal static class Program
             return LauncherMode.Run(args);
         }
 
-        Console.Error.WriteLine("usage: units <database> <firstId> | shared-context <database> <milliseconds> | prefs <file> | prefs-crowd <file> <name> <saves> | prefs-save <file> <key> <value> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
+        Console.Error.WriteLine("usage: units <database> <firstId> | shared-context <database> <milliseconds> | prefs <file> | lock-hold <file> | prefs-crowd <file> <name> <saves> | prefs-save <file> <key> <value> | launcher <port> <gameId> <key> <salt> <cutAt> <late|first>");
         return 2;
     }
 
@@ -90,6 +96,20 @@ internal static class Program
             output.WriteLine(id.ToString(CultureInfo.InvariantCulture));
             output.Flush();
         }
+    }
+
+    // Takes the file's lock, as the runtime's exclusive opening does (the system's advisory lock), prints "held" and
+    // keeps it until the process ends: a saver that hangs, or is killed, while it holds a store's lock.
+    private static int HoldLock(string file)
+    {
+        var output = Console.Out;
+        output.WriteLine("ready");
+        output.Flush();
+        using var held = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        output.WriteLine("held");
+        output.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     private static int Prefs(string file)
