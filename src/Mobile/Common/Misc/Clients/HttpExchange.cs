@@ -278,8 +278,9 @@ internal static class HttpExchange
         {
             return Encoding.GetEncoding(name.ToString());
         }
-        catch (ArgumentException)
+        catch (Exception unknown) when (unknown is ArgumentException or NotSupportedException)
         {
+            // The runtime knows UTF-7 under its labels but refuses to make it, with an error of another kind.
             return null;
         }
     }
