@@ -235,6 +235,52 @@ public sealed class WireAnswerTests : IDisposable
         transport.Retire();
     }
 
+    [Fact]
+    public void A_declared_length_that_never_arrives_costs_no_buffer_of_that_length()
+    {
+        const int Requests = 16;
+        const int Declared = SafeParallelHttpClient.DefaultMaxResponseBytes;
+        using var peer = new ScriptedHttpPeer(_ => new ScriptedHttpPeer.Answer(
+            [(TimeSpan.Zero, Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Declared}\r\n\r\n{{\"to")), (TimeSpan.FromSeconds(10), [(byte)'k'])], Close: false));
+        var http = SafeParallelHttpClient.CreateHttpClient(peer.BaseAddress.AbsoluteUri);
+        http.Timeout = TimeSpan.FromMilliseconds(500);
+        var transport = new SafeParallelHttpClient(http, "WireClient");
+        var codes = new List<ErrorCode>();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        for (var i = 0; i < Requests; i++)
+        {
+            transport.Send<string>(new HttpRequestMessage(HttpMethod.Get, "/big"), result => codes.Add(result.ErrorCode));
+        }
+
+        Assert.True(World.RunFramesUntil(() => codes.Count == Requests, _wait), "unanswered");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.All(codes, code => Assert.Equal(ErrorCode.ConnectTimeout, code));
+
+        // A header line of a few bytes must not make each request in flight hold the whole limit (or twice it).
+        Assert.True(allocated < Requests * (long)Declared / 4, $"{allocated / (1024 * 1024)} MiB allocated for {Requests} answers that sent 4 bytes each");
+        transport.Retire();
+    }
+
+    [Theory]
+    [InlineData(SafeParallelHttpClient.DefaultMaxResponseBytes - 1, true)]
+    [InlineData(SafeParallelHttpClient.DefaultMaxResponseBytes, true)]
+    [InlineData(SafeParallelHttpClient.DefaultMaxResponseBytes + 1, false)]
+    [InlineData((3 * 1024 * 1024) + 7, true)]
+    public void A_large_declared_body_is_read_whole_up_to_the_default_limit(int length, bool read)
+    {
+        var body = new string('L', length - 1) + "!";
+        using var peer = new ScriptedHttpPeer(_ => ScriptedHttpPeer.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {length}\r\n\r\n{body}"));
+        var transport = new SafeParallelHttpClient(SafeParallelHttpClient.CreateHttpClient(peer.BaseAddress.AbsoluteUri), "WireClient");
+
+        var result = Get(transport, "/large");
+
+        Assert.Equal(read ? ErrorCode.None : ErrorCode.Unknown, result.ErrorCode);
+        Assert.True(read ? result.Result == body : result.Result is null);
+        transport.Retire();
+    }
+
     private static RequestResult<string> Get(SafeParallelHttpClient transport, string path, HttpRequestMessage? message = null)
     {
         RequestResult<string>? received = null;
