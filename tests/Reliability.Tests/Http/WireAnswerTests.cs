@@ -55,6 +55,8 @@ public sealed class WireAnswerTests : IDisposable
         ["/interim-answers"] = (ScriptedHttpPeer.Raw("HTTP/1.1 100 Continue\r\n\r\nHTTP/1.1 103 Early Hints\r\nLink: </a>\r\n\r\nHTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok"), "ok", ErrorCode.None),
         ["/switching-unasked"] = (ScriptedHttpPeer.Raw("HTTP/1.1 101 Switching Protocols\r\nUpgrade: x\r\nConnection: upgrade\r\n\r\nraw bytes", close: true), null, ErrorCode.Unknown),
         ["/garbage-status"] = (ScriptedHttpPeer.Raw("HTTX/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok", close: true), null, ErrorCode.NetworkNotAvailable),
+        ["/empty-in-unknown-charset"] = (ScriptedHttpPeer.Raw("HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=x-no-such\r\nContent-Length: 0\r\n\r\n"), null, ErrorCode.None),
+        ["/no-content-in-utf7"] = (ScriptedHttpPeer.Raw("HTTP/1.1 204 No Content\r\nContent-Type: application/json; charset=utf-7\r\n\r\n"), null, ErrorCode.None),
         ["/length-below"] = (ScriptedHttpPeer.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {Limit - 1}\r\n\r\n{Sized(Limit - 1)}"), Sized(Limit - 1), ErrorCode.None),
         ["/length-at"] = (ScriptedHttpPeer.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {Limit}\r\n\r\n{Sized(Limit)}"), Sized(Limit), ErrorCode.None),
         ["/length-above"] = (ScriptedHttpPeer.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {Limit + 1}\r\n\r\n{Sized(Limit + 1)}"), null, ErrorCode.Unknown),

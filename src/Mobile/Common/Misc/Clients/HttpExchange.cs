@@ -236,6 +236,12 @@ internal static class HttpExchange
     // fails a 2xx answer (whose text is the answer); a failure status is read as UTF-8 instead, for its message.
     private static string Text(byte[] buffer, int length, string? charset, HttpRequestMessage? answerOf)
     {
+        // No bytes need no decoder: an empty answer is no record whatever its label says.
+        if (length == 0)
+        {
+            return string.Empty;
+        }
+
         var encoding = CharsetEncoding(charset);
         if (encoding is null)
         {
