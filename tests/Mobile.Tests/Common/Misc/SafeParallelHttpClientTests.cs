@@ -457,13 +457,17 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
         Assert.Equal("caf\u00e9", result.Result!.Token);
     }
 
-    [Fact]
-    public void A_2xx_body_in_a_charset_the_client_cannot_decode_fails_as_unknown_naming_the_charset()
+    [Theory]
+    [InlineData("x-unknown")]
+    [InlineData("utf-7")]
+    [InlineData("csUnicode11UTF7")]
+    public void A_2xx_body_in_a_charset_the_client_cannot_decode_fails_as_unknown_naming_the_charset(string charset)
     {
-        var result = Exchange<GameSessionDto>("/charset/200?cs=x-unknown");
+        var path = "/charset/200?cs=" + charset;
+        var result = Exchange<GameSessionDto>(path);
 
         Assert.Equal((false, ErrorCode.Unknown), (result.IsSuccess, result.ErrorCode));
-        Assert.Equal($"DesktopClient. The answer of {new Uri(_server.BaseAddress, "/charset/200?cs=x-unknown").AbsoluteUri} declares the charset 'x-unknown', which this client cannot decode.", result.Message);
+        Assert.Equal($"DesktopClient. The answer of {new Uri(_server.BaseAddress, path).AbsoluteUri} declares the charset '{charset}', which this client cannot decode.", result.Message);
     }
 
     [Theory]
@@ -471,6 +475,8 @@ public sealed class SafeParallelHttpClientTests : WorldTest, IClassFixture<Trans
     [InlineData(500, "x-unknown", ErrorCode.ServerInternal)]
     [InlineData(503, "x-unknown", ErrorCode.Unknown)]
     [InlineData(500, "utf8", ErrorCode.ServerInternal)]
+    [InlineData(500, "utf-7", ErrorCode.ServerInternal)]
+    [InlineData(400, "UTF-7", ErrorCode.ServerBadRequest)]
     public void A_failure_status_keeps_its_code_and_status_text_whatever_its_charset(int status, string charset, ErrorCode code)
     {
         var path = $"/charset/{status}?cs={charset}";

@@ -118,6 +118,79 @@ public sealed class TransportRetirementTests : ServicesTest
         Assert.Equal(300, Accounts.Accounts.Count);
     }
 
+    [Fact]
+    public void Initialize_in_every_frame_with_sign_ins_in_flight_answers_each_once_and_leaves_only_the_current_clients_connections()
+    {
+        const int Frames = 150;
+        const int PerFrame = 3;
+        var calls = new int[Frames * PerFrame];
+        var signedIn = 0;
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            InitializePortal();
+            for (var i = 0; i < PerFrame; i++)
+            {
+                var index = frame * PerFrame + i;
+                Sdk.LoginAsGuest(user =>
+                {
+                    calls[index]++;
+                    if (user is not null)
+                    {
+                        signedIn++;
+                    }
+                });
+            }
+
+            World.RunFrame();
+        }
+
+        PumpUntil(() => calls.All(c => c > 0), "every sign-in answered");
+        World.RunFrames(10);
+
+        Assert.All(calls, c => Assert.Equal(1, c));
+        Assert.Equal(calls.Length, signedIn);
+        Assert.Equal(calls.Length, Accounts.Accounts.Count);
+        PumpUntil(() => Connections(Server) <= PerFrame, "the replaced clients' connections closed");
+    }
+
+    [Fact]
+    public void A_transport_retired_before_its_work_items_start_still_answers_each_request_once_and_closes()
+    {
+        const int Rounds = 300;
+        var calls = new int[Rounds * 2];
+        var failures = new List<string>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            var transport = Transport();
+            for (var i = 0; i < 2; i++)
+            {
+                var index = round * 2 + i;
+                transport.Send<GameSessionDto>(new HttpRequestMessage(HttpMethod.Get, "/ok"), result =>
+                {
+                    calls[index]++;
+                    if (!result.IsSuccess || result.Result!.Token != "ok")
+                    {
+                        failures.Add(result.ErrorCode + " " + result.Message);
+                    }
+                });
+            }
+
+            // In the same frame as the sends: the work items have, as a rule, not started yet.
+            transport.Retire();
+            if (round % 5 == 0)
+            {
+                World.RunFrame();
+            }
+        }
+
+        PumpUntil(() => calls.All(c => c > 0), "every request answered");
+        World.RunFrames(10);
+
+        Assert.All(calls, c => Assert.Equal(1, c));
+        Assert.Empty(failures);
+        PumpUntil(() => Connections(_gated) == 0, "every retired client's connections closed");
+    }
+
     public override void Dispose()
     {
         _gate.TrySetCanceled();

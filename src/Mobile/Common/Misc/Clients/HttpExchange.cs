@@ -19,6 +19,10 @@ internal static class HttpExchange
     /// <summary>The most characters of a failed answer's body that its failure message quotes.</summary>
     public const int QuotedBodyLength = 1000;
 
+    // The largest buffer taken on a declared length alone, before its bytes have come: a peer's header line must not
+    // make each request in flight hold the whole limit (rounded up by the pool to twice that).
+    private const int MaxFirstBuffer = 1024 * 1024;
+
     // What an HTTP/1.1 field value may hold: visible ASCII, spaces and tabs.
     private static readonly SearchValues<char> _sendable = SearchValues.Create("\t !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
@@ -156,7 +160,7 @@ internal static class HttpExchange
 
         // One byte more than the limit tells a body of exactly the limit from a longer one.
         var cap = (int)Math.Min(limit + 1L, Array.MaxLength);
-        var buffer = ArrayPool<byte>.Shared.Rent(declared is { } length ? (int)Math.Min(length + 1, cap) : Math.Min(cap, 16 * 1024));
+        var buffer = ArrayPool<byte>.Shared.Rent(declared is { } length ? (int)Math.Min(Math.Min(length + 1, cap), MaxFirstBuffer) : Math.Min(cap, 16 * 1024));
         var read = 0;
 
         // The time limit's timer is started only for a read that has to wait: most bodies come with their headers and
@@ -232,6 +236,12 @@ internal static class HttpExchange
     // fails a 2xx answer (whose text is the answer); a failure status is read as UTF-8 instead, for its message.
     private static string Text(byte[] buffer, int length, string? charset, HttpRequestMessage? answerOf)
     {
+        // No bytes need no decoder: an empty answer is no record whatever its label says.
+        if (length == 0)
+        {
+            return string.Empty;
+        }
+
         var encoding = CharsetEncoding(charset);
         if (encoding is null)
         {
@@ -278,8 +288,9 @@ internal static class HttpExchange
         {
             return Encoding.GetEncoding(name.ToString());
         }
-        catch (ArgumentException)
+        catch (Exception unknown) when (unknown is ArgumentException or NotSupportedException)
         {
+            // The runtime knows UTF-7 under its labels but refuses to make it, with an error of another kind.
             return null;
         }
     }
