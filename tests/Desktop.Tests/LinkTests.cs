@@ -713,6 +713,63 @@ public sealed class LinkTests : BridgeTest
     }
 
     [Fact]
+    public void A_request_sent_from_an_aborted_handler_while_the_link_connects_is_answered_on_the_connection_it_was_written_on()
+    {
+        StartAndInitialize();
+        Peer.Answer("retry", r => "{\"value\":\"retried\"}");
+        Peer.Answer("second", r => "{\"value\":\"answered\"}");
+        var retry = new RecordingHandler<ProbeOutput>();
+        var first = Send("first");
+        first.DuringAbort = () => Bridge.SendRequest("retry", new ProbeInput(), retry);
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var second = Send("second");
+
+        Assert.Equal("OnAbort", first.Kinds);
+        Eventually(() => second.Has("OnOk"), "the reply to the request that aborted the first");
+        Eventually(() => retry.Calls.Count > 0, "the one call of the request sent from the abort");
+        Assert.Equal("OnOk", retry.Kinds);
+        Assert.Equal("retried", retry.LastData!.value);
+        Assert.Equal(["first", "retry", "second"], Peer.Requests.Select(r => r.Method));
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void Uninitialize_from_an_abort_of_the_read_thread_s_reconnection_leaves_the_link_closed_and_the_next_request_starts_it_anew()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var pending = Send("pending");
+        var abortThread = 0;
+        pending.DuringAbort = () =>
+        {
+            abortThread = System.Environment.CurrentManagedThreadId;
+            Bridge.Uninitialize();
+        };
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Eventually(() => pending.Calls.Count > 0, "the abort of the read thread's attempt");
+        Eventually(() => HasLine(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop"), "the read thread's stop");
+
+        Assert.Equal("OnAbort", pending.Kinds);
+        Assert.NotEqual(System.Environment.CurrentManagedThreadId, abortThread);
+        Assert.False(Bridge.HasReceiver);
+        Assert.False(Bridge.Connected);
+        Eventually(() => !Peer.HasClient, "the launcher to see no game connected after the teardown");
+
+        Peer.Silent = false;
+        Peer.Answer(Probe, r => "{\"value\":\"fresh\"}");
+        var next = Send();
+        Eventually(() => next.Has("OnOk"), "a reply after restarting");
+        Assert.True(Bridge.Ready);
+    }
+
+    [Fact]
     public void A_write_that_times_out_on_a_peer_that_stopped_reading_closes_the_socket_and_the_next_request_is_answered_on_a_new_connection()
     {
         StartPeer();

@@ -154,8 +154,17 @@ internal sealed class LauncherLink
         {
             // Every attempt moves the next one of the read thread out, whether or not this one succeeds.
             NextReconnect = _host.Clock.GetUtcNow() + _reconnectDelay;
-            _connection?.Break();
+            var replaced = _connection;
+            replaced?.Break();
             _host.OnConnecting();
+
+            // A handler aborted above may have sent a request of its own, which connected on this very thread after
+            // the abort and wrote its frame there: that connection is as new as this one would be, and closing it
+            // would leave its request's handler pending with no reply to come.
+            if (!ReferenceEquals(_connection, replaced) && _connection is { IsOpen: true })
+            {
+                return;
+            }
 
             var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
@@ -173,8 +182,7 @@ internal sealed class LauncherLink
                 throw;
             }
 
-            // A handler aborted above may have sent a request of its own, which connected on this very thread: that
-            // connection is superseded by this one and must not stay open beside it.
+            // A connection made from within an aborted handler that has since been lost is not left open beside this one.
             _connection?.Break();
 
             // The read thread that runs now reads this connection; made while none runs, it goes to the next one.
@@ -357,6 +365,14 @@ internal sealed class LauncherLink
             try
             {
                 Connect();
+
+                // A handler aborted by the attempt may have torn the link down: nothing reads the connection made
+                // after that, and the bridge is to hold none.
+                if (reader.StopRequested && _connection is { Reader: null } orphan)
+                {
+                    orphan.Break();
+                    _connection = null;
+                }
             }
             catch (Exception exception)
             {
