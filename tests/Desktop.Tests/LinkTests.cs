@@ -770,6 +770,48 @@ public sealed class LinkTests : BridgeTest
     }
 
     [Fact]
+    public void Uninitialize_from_inside_a_reply_on_the_read_thread_then_a_request_from_there_starts_a_new_link_that_answers_it()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{\"value\":\"" + System.Text.Json.JsonDocument.Parse(r.Data).RootElement.GetProperty("text").GetString() + "\"}");
+        var again = new AgainHandler(this);
+        Bridge.SendRequest(Probe, new ProbeInput { text = "one" }, again);
+
+        Eventually(() => again.Second.Calls.Count > 0, "the reply to the request sent from inside the first reply");
+        Eventually(() => CountLines(l => l.Text == "QuillmarkBridge. ReadLoop stop") == 1, "the first read thread's end");
+
+        Assert.Equal("one", again.Value);
+        Assert.Equal("OnOk", again.Second.Kinds);
+        Assert.Equal("two", again.Second.LastData!.value);
+        Assert.NotEqual(again.Thread, again.Second.Single("OnOk").ThreadId);
+        Assert.Equal(2, Peer.Connections);
+        Assert.True(Bridge.Ready);
+        Assert.Equal(0, Bridge.PendingCount);
+        Assert.DoesNotContain(Lines, l => l.Level != LogSeverity.Log);
+    }
+
+    private sealed class AgainHandler(LinkTests test) : IResponseHandler<ProbeOutput>
+    {
+        public RecordingHandler<ProbeOutput> Second { get; } = new();
+
+        public string? Value { get; private set; }
+
+        public int Thread { get; private set; }
+
+        public void OnOk(ProbeOutput data)
+        {
+            Value = data.value;
+            Thread = System.Environment.CurrentManagedThreadId;
+            test.Bridge.Uninitialize();
+            test.Bridge.SendRequest(Probe, new ProbeInput { text = "two" }, Second);
+        }
+
+        public void OnError(Exception exception) => throw new InvalidOperationException("unexpected", exception);
+
+        public void OnAbort() => throw new InvalidOperationException("unexpected abort");
+    }
+
+    [Fact]
     public void A_write_that_times_out_on_a_peer_that_stopped_reading_closes_the_socket_and_the_next_request_is_answered_on_a_new_connection()
     {
         StartPeer();
