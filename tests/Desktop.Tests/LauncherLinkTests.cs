@@ -74,7 +74,8 @@ public sealed class LauncherLinkTests : IDisposable
         // The launcher hangs up; the read thread sees it, breaks the connection and waits out the spacing.
         launcher.Close();
         Eventually(() => first.IsBroken, "the broken connection");
-        Assert.Contains(_host.Lines, l => l.Text == "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 0, but expected 8.");
+        // The connection is broken before the failure that broke it is logged.
+        Eventually(() => _host.Lines.Any(l => l.Text == "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 0, but expected 8."), "the wrong-size line");
 
         // A request does not wait for the spacing: it connects at once, and the same read thread reads the new
         // connection.

@@ -721,7 +721,7 @@ public sealed class LinkTests : BridgeTest
         var retry = new RecordingHandler<ProbeOutput>();
         var first = Send("first");
         first.DuringAbort = () => Bridge.SendRequest("retry", new ProbeInput(), retry);
-        Eventually(() => Peer.HasClient, "the connection");
+        Eventually(() => Peer.Requests.Count == 1, "the first request at the launcher");
         Peer.CloseConnection();
         Eventually(() => !Bridge.Connected, "the lost connection");
 
