@@ -74,14 +74,17 @@ public sealed class LauncherLinkTests : IDisposable
         // The launcher hangs up; the read thread sees it, breaks the connection and waits out the spacing.
         launcher.Close();
         Eventually(() => first.IsBroken, "the broken connection");
-        Assert.False(_link.IsCurrent(first));
-        Assert.Contains(_host.Lines, l => l.Text == "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 0, but expected 8.");
+        // The connection is broken before the failure that broke it is logged.
+        Eventually(() => _host.Lines.Any(l => l.Text == "QuillmarkBridge. HandleResponse failed. Exception type: InvalidDataException. Exception message: QuillmarkBridge:ReceiveData wrong size 0, but expected 8."), "the wrong-size line");
 
         // A request does not wait for the spacing: it connects at once, and the same read thread reads the new
         // connection.
         _link.Launch();
         var second = Accept();
         Assert.Equal(2, _host.Connecting);
+
+        // Once replaced, the lost connection is no longer current: what was read on it belongs to nobody.
+        Assert.False(_link.IsCurrent(first));
         second.Send(LauncherPeer.Frame("two"));
         Eventually(() => _host.Frames.Count == 2, "the frame on the new connection");
         var (text, connection) = _host.Frames.Last();

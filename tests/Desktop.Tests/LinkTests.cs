@@ -713,6 +713,105 @@ public sealed class LinkTests : BridgeTest
     }
 
     [Fact]
+    public void A_request_sent_from_an_aborted_handler_while_the_link_connects_is_answered_on_the_connection_it_was_written_on()
+    {
+        StartAndInitialize();
+        Peer.Answer("retry", r => "{\"value\":\"retried\"}");
+        Peer.Answer("second", r => "{\"value\":\"answered\"}");
+        var retry = new RecordingHandler<ProbeOutput>();
+        var first = Send("first");
+        first.DuringAbort = () => Bridge.SendRequest("retry", new ProbeInput(), retry);
+        Eventually(() => Peer.Requests.Count == 1, "the first request at the launcher");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        var second = Send("second");
+
+        Assert.Equal("OnAbort", first.Kinds);
+        Eventually(() => second.Has("OnOk"), "the reply to the request that aborted the first");
+        Eventually(() => retry.Calls.Count > 0, "the one call of the request sent from the abort");
+        Assert.Equal("OnOk", retry.Kinds);
+        Assert.Equal("retried", retry.LastData!.value);
+        Assert.Equal(["first", "retry", "second"], Peer.Requests.Select(r => r.Method));
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void Uninitialize_from_an_abort_of_the_read_thread_s_reconnection_leaves_the_link_closed_and_the_next_request_starts_it_anew()
+    {
+        StartAndInitialize();
+        Peer.Silent = true;
+        var pending = Send("pending");
+        var abortThread = 0;
+        pending.DuringAbort = () =>
+        {
+            abortThread = System.Environment.CurrentManagedThreadId;
+            Bridge.Uninitialize();
+        };
+        Eventually(() => Peer.HasClient, "the connection");
+        Peer.CloseConnection();
+        Eventually(() => !Bridge.Connected, "the lost connection");
+
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Eventually(() => pending.Calls.Count > 0, "the abort of the read thread's attempt");
+        Eventually(() => HasLine(LogSeverity.Log, "QuillmarkBridge. ReadLoop stop"), "the read thread's stop");
+
+        Assert.Equal("OnAbort", pending.Kinds);
+        Assert.NotEqual(System.Environment.CurrentManagedThreadId, abortThread);
+        Assert.False(Bridge.HasReceiver);
+        Assert.False(Bridge.Connected);
+        Eventually(() => !Peer.HasClient, "the launcher to see no game connected after the teardown");
+
+        Peer.Silent = false;
+        Peer.Answer(Probe, r => "{\"value\":\"fresh\"}");
+        var next = Send();
+        Eventually(() => next.Has("OnOk"), "a reply after restarting");
+        Assert.True(Bridge.Ready);
+    }
+
+    [Fact]
+    public void Uninitialize_from_inside_a_reply_on_the_read_thread_then_a_request_from_there_starts_a_new_link_that_answers_it()
+    {
+        StartAndInitialize();
+        Peer.Answer(Probe, r => "{\"value\":\"" + System.Text.Json.JsonDocument.Parse(r.Data).RootElement.GetProperty("text").GetString() + "\"}");
+        var again = new AgainHandler(this);
+        Bridge.SendRequest(Probe, new ProbeInput { text = "one" }, again);
+
+        Eventually(() => again.Second.Calls.Count > 0, "the reply to the request sent from inside the first reply");
+        Eventually(() => CountLines(l => l.Text == "QuillmarkBridge. ReadLoop stop") == 1, "the first read thread's end");
+
+        Assert.Equal("one", again.Value);
+        Assert.Equal("OnOk", again.Second.Kinds);
+        Assert.Equal("two", again.Second.LastData!.value);
+        Assert.NotEqual(again.Thread, again.Second.Single("OnOk").ThreadId);
+        Assert.Equal(2, Peer.Connections);
+        Assert.True(Bridge.Ready);
+        Assert.Equal(0, Bridge.PendingCount);
+        Assert.DoesNotContain(Lines, l => l.Level != LogSeverity.Log);
+    }
+
+    private sealed class AgainHandler(LinkTests test) : IResponseHandler<ProbeOutput>
+    {
+        public RecordingHandler<ProbeOutput> Second { get; } = new();
+
+        public string? Value { get; private set; }
+
+        public int Thread { get; private set; }
+
+        public void OnOk(ProbeOutput data)
+        {
+            Value = data.value;
+            Thread = System.Environment.CurrentManagedThreadId;
+            test.Bridge.Uninitialize();
+            test.Bridge.SendRequest(Probe, new ProbeInput { text = "two" }, Second);
+        }
+
+        public void OnError(Exception exception) => throw new InvalidOperationException("unexpected", exception);
+
+        public void OnAbort() => throw new InvalidOperationException("unexpected abort");
+    }
+
+    [Fact]
     public void A_write_that_times_out_on_a_peer_that_stopped_reading_closes_the_socket_and_the_next_request_is_answered_on_a_new_connection()
     {
         StartPeer();

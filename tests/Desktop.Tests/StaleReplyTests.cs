@@ -142,6 +142,61 @@ public sealed class StaleReplyTests : BridgeTest, IDisposable
         Assert.True(Bridge.Ready);
     }
 
+    [Fact]
+    public void A_reply_being_read_for_a_request_that_is_replaced_meanwhile_goes_once_to_the_newer_handler_read_as_its_record()
+    {
+        var first = FirstRequestWithItsReplyHeld();
+
+        // Another thread replaces the request while the read thread is inside the record read for the first one.
+        var newer = new RecordingHandler<ProbeOutput>();
+        var replacing = new Thread(() => Bridge.SendRequest(Held, new ProbeInput(), newer));
+        replacing.Start();
+        Assert.True(replacing.Join(Limit), "the replacing request did not return");
+        Assert.Equal("OnAbort", first.Kinds);
+
+        _hold.Release();
+        Eventually(() => newer.Calls.Count > 0, "the reply at the newer handler");
+        Peer.SendPing();
+        Eventually(() => Peer.Pongs == 1, "the read thread to go on after the reply");
+
+        Assert.Equal("OnOk", newer.Kinds);
+        Assert.Equal("first", newer.LastData!.value);
+        Assert.Equal("OnAbort", first.Kinds);
+        Assert.Equal(0, Bridge.PendingCount);
+    }
+
+    [Fact]
+    public void A_reply_read_whole_before_a_failed_write_broke_its_connection_still_reaches_its_handler_once()
+    {
+        var first = FirstRequestWithItsReplyHeld();
+
+        // The launcher hangs up after its reply; a write that meets the hang-up breaks the connection, and no
+        // connection replaces it yet.
+        Peer.CloseConnection();
+        for (var i = 0; i < 100 && Bridge.Connected; i++)
+        {
+            Bridge.SendRequest("nudge", new ProbeInput());
+            Thread.Sleep(10);
+        }
+
+        Assert.False(Bridge.Connected);
+        Assert.Empty(first.Calls);
+
+        _hold.Release();
+        Eventually(() => first.Calls.Count > 0, "the reply that had arrived whole");
+        Assert.Equal("OnOk", first.Kinds);
+        Assert.Equal("first", Value(first));
+
+        // The next request connects anew and has nothing left to abort.
+        Peer.Silent = false;
+        Peer.Answer("after", r => "{\"value\":\"answered\"}");
+        var after = new RecordingHandler<ProbeOutput>();
+        Bridge.SendRequest("after", new ProbeInput(), after);
+        Eventually(() => after.Calls.Count > 0, "the answer on the new connection");
+        Assert.Equal("OnOk", after.Kinds);
+        Assert.Equal("OnOk", first.Kinds);
+    }
+
     void IDisposable.Dispose()
     {
         // A read thread still held is let go before the bridge is torn down.

@@ -128,15 +128,15 @@ public sealed partial class DesktopSDK
 
     /// <summary>
     /// Takes the entry pending under a method out of the table for a reply read on <paramref name="connection"/>; a
-    /// reply nobody waits for finds none, and so does one whose connection has since been broken or replaced.
+    /// reply nobody waits for finds none, and so does one whose connection has since been replaced or closed.
     /// </summary>
     private IQuillmarkResponseHandler? TakeHandler(string method, LinkConnection connection)
     {
         lock (_lock)
         {
-            // Tested under the table lock: a connection attempt breaks the old connection before it aborts the table
-            // (under this lock), so a reply either is taken while its connection is current or finds it broken. The
-            // entries pending now may belong to requests written on a newer connection.
+            // Tested under the table lock: a connection attempt marks the old connection replaced before it aborts
+            // the table (under this lock), so a reply either is taken while its connection is current or finds it
+            // replaced. The entries pending then may belong to requests written on a newer connection.
             if (!_link.IsCurrent(connection))
             {
                 return null;

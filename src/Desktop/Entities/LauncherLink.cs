@@ -69,10 +69,12 @@ internal sealed class LauncherLink
     }
 
     /// <summary>
-    /// True while <paramref name="connection"/> is the link's current connection and has not been broken: a frame read
-    /// on any other belongs to requests that were aborted when it was replaced or closed.
+    /// True while <paramref name="connection"/> is the link's current connection and no connection attempt has begun
+    /// to replace it: a frame read on any other belongs to requests that were aborted when it was replaced or closed.
+    /// A connection broken by a failed write or read stays current until then, so a reply read whole on it still
+    /// reaches the request it answers, which nothing has aborted yet.
     /// </summary>
-    internal bool IsCurrent(LinkConnection connection) => ReferenceEquals(_connection, connection) && !connection.IsBroken;
+    internal bool IsCurrent(LinkConnection connection) => ReferenceEquals(_connection, connection) && !connection.IsSuperseded;
 
     /// <summary>The frame of a text: its UTF-16LE byte count as 8 bytes, little-endian, then the bytes.</summary>
     internal static byte[] FormatSocketMessage(string text)
@@ -154,8 +156,17 @@ internal sealed class LauncherLink
         {
             // Every attempt moves the next one of the read thread out, whether or not this one succeeds.
             NextReconnect = _host.Clock.GetUtcNow() + _reconnectDelay;
-            _connection?.Break();
+            var replaced = _connection;
+            replaced?.Supersede();
             _host.OnConnecting();
+
+            // A handler aborted above may have sent a request of its own, which connected on this very thread after
+            // the abort and wrote its frame there: that connection is as new as this one would be, and closing it
+            // would leave its request's handler pending with no reply to come.
+            if (!ReferenceEquals(_connection, replaced) && _connection is { IsOpen: true })
+            {
+                return;
+            }
 
             var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
@@ -173,9 +184,8 @@ internal sealed class LauncherLink
                 throw;
             }
 
-            // A handler aborted above may have sent a request of its own, which connected on this very thread: that
-            // connection is superseded by this one and must not stay open beside it.
-            _connection?.Break();
+            // A connection made from within an aborted handler that has since been lost is not left open beside this one.
+            _connection?.Supersede();
 
             // The read thread that runs now reads this connection; made while none runs, it goes to the next one.
             var reader = _reader is { StopRequested: false } live ? live : null;
@@ -357,6 +367,14 @@ internal sealed class LauncherLink
             try
             {
                 Connect();
+
+                // A handler aborted by the attempt may have torn the link down: nothing reads the connection made
+                // after that, and the bridge is to hold none.
+                if (reader.StopRequested && _connection is { Reader: null } orphan)
+                {
+                    orphan.Break();
+                    _connection = null;
+                }
             }
             catch (Exception exception)
             {

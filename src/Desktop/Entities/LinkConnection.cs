@@ -11,6 +11,7 @@ namespace Quillmark.Desktop.Entities;
 internal sealed class LinkConnection
 {
     private int _broken;
+    private int _superseded;
     private volatile LinkReader? _reader;
 
     internal LinkConnection(Socket socket, IPEndPoint endPoint, LinkReader? reader)
@@ -29,6 +30,12 @@ internal sealed class LinkConnection
     /// <summary>True once the connection has been broken; it is never used again.</summary>
     internal bool IsBroken => Volatile.Read(ref _broken) != 0;
 
+    /// <summary>
+    /// True once a connection attempt has begun to replace this connection: the requests written on it are being
+    /// aborted, so a reply read on it belongs to nobody.
+    /// </summary>
+    internal bool IsSuperseded => Volatile.Read(ref _superseded) != 0;
+
     /// <summary>Not broken, and the socket still reports itself connected.</summary>
     internal bool IsOpen => !IsBroken && Socket.Connected;
 
@@ -37,6 +44,14 @@ internal sealed class LinkConnection
 
     /// <summary>Gives a connection that no read thread reads yet to <paramref name="reader"/>.</summary>
     internal void Claim(LinkReader reader) => Interlocked.CompareExchange(ref _reader, reader, null);
+
+    /// <summary>Marks the connection replaced by a connection attempt, and breaks it.</summary>
+    internal void Supersede()
+    {
+        // A full fence, as for the break: a reply taken after this under the table lock must see it.
+        Interlocked.Exchange(ref _superseded, 1);
+        Break();
+    }
 
     /// <summary>
     /// Marks the connection broken and disconnects and closes its socket, which ends a receive, a wait or a write
