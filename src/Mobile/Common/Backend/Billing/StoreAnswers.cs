@@ -115,9 +115,14 @@ internal sealed class StoreAnswers<T>
         if (call is null && names.Count > 0 && _answered.LastOrDefault(answered => answered.TookGuess && answered.Asked(names)) is { } guessed)
         {
             // The call took a nameless answer by the rule, and now its own answer comes, naming it: the nameless one
-            // may not have been its after all, but this one is, and is acted on as a late answer.
+            // was not its after all, but this one is, and is acted on as a late answer. The nameless one goes on to
+            // the earliest call still owed, as if it came now: kept by the wrong call it would leave that call owed
+            // for good, and every later nameless answer would reach the call before its own.
+            var misplaced = guessed.Guessed;
             guessed.TookGuess = false;
+            guessed.Guessed = null;
             Late(guessed, answer);
+            Take(misplaced);
             return;
         }
 
@@ -133,6 +138,7 @@ internal sealed class StoreAnswers<T>
 
         var last = call.Take(names);
         call.TookGuess = names.Count == 0 && !call.AsksAboutNothing;
+        call.Guessed = call.TookGuess ? answer : null;
         if (last)
         {
             _owed.Remove(call);
@@ -204,6 +210,9 @@ internal sealed class StoreAnswers<T>
 
         // Whether the call's last answer named nothing, so that it was given to the call by order alone.
         public bool TookGuess { get; set; }
+
+        // The nameless answer the call took by order alone, while that guess stands.
+        public T? Guessed { get; set; }
 
         // Whether the call asked about one of the names; whether it still waits for one of them.
         public bool Asked(List<string> answered) => answered.Exists(name => names.Contains(name) || name == whole);
