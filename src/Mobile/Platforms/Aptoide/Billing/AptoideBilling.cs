@@ -369,7 +369,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(checkout.Callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -502,7 +502,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(checkout.Callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -613,7 +613,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            LogError(result.Message ?? string.Empty, result.ErrorCode);
+            LogError(ServerFailure(result.Message), result.ErrorCode);
             flow.End();
             return;
         }
@@ -667,6 +667,10 @@ public sealed class AptoideBilling : IStoreBilling
     // The entries of an answer's list without the empty ones, which no step can use; a missing list is empty.
     private static List<T> Present<T>(List<T>? entries)
         where T : class => entries is null ? [] : [.. entries.Where(static entry => entry is not null)];
+
+    // A failed request's text quotes the server's answer, which may repeat the purchase it was sent (token,
+    // signature, signed text) or the app key: cut where such a value could begin.
+    private static string ServerFailure(string? message) => SecretMask.FreeText(message);
 
     private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
 
