@@ -176,4 +176,22 @@ public sealed class AptoideRestartProbeTests : AptoideTest
             Assert.DoesNotContain(purchase.Signature, result.Message, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void A_replaced_parked_price_query_whose_callback_throws_still_leaves_the_later_query_answered()
+    {
+        Store.Silence(AppCoinsOperation.Initialize);
+        var billing = CreateBilling();
+        billing.Initialize(static _ => { });
+        var answers = new List<GetPricesResult>();
+        billing.GetPrices(new Dictionary<string, int> { ["gems_small"] = 11 }, static _ => throw new InvalidOperationException("host fault"));
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => billing.GetPrices(new Dictionary<string, int> { ["gems_big"] = 12 }, answers.Add));
+        Assert.Equal("host fault", thrown.Message);
+        Adapter.OnMsgFromPlugin("{\"msgType\":\"InitialResult\",\"errorInfo\":{\"errorCode\":0,\"errorString\":\"\"}}");
+        PumpUntil(() => answers.Count == 1, "the later query");
+        World.RunFrames(3);
+
+        Assert.Equal(12, Assert.Single(Assert.Single(answers).Prices!).Id);
+    }
 }

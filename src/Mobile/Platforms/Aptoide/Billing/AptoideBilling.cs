@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Quillmark.Engine;
 using Quillmark.Engine.Json;
 using Quillmark.Mobile.Common;
@@ -207,6 +208,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
+        ExceptionDispatchInfo? hostFault = null;
         if (!_initialized && _startFailure is null)
         {
             LogInfo("AptoideBilling. GetPrices request received.");
@@ -214,7 +216,15 @@ public sealed class AptoideBilling : IStoreBilling
             {
                 // Only the latest query waits for the start; the one it replaces is answered now.
                 _pendedRequest = null;
-                replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+                try
+                {
+                    replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+                }
+                catch (Exception exception)
+                {
+                    // The replaced query's host callback threw: it goes on to this caller once this query is queued.
+                    hostFault = ExceptionDispatchInfo.Capture(exception);
+                }
             }
         }
 
@@ -234,6 +244,7 @@ public sealed class AptoideBilling : IStoreBilling
                 Park(flow, productToPriceId, done);
             }
         }));
+        hostFault?.Throw();
     }
 
     // A query made before the start waits for it as a step of its flow, so that a start that never comes ends it at
