@@ -32,6 +32,7 @@ internal sealed class StoreAnswers<T>
     private readonly List<OwedCall> _owed = [];
     private readonly Queue<OwedCall> _answered = new();
     private OwedCall? _latest;
+    private long _made;
 
     private StoreAnswers(StoreStepKind kind, Func<T, IEnumerable<string?>?> names)
     {
@@ -85,7 +86,7 @@ internal sealed class StoreAnswers<T>
         ArgumentNullException.ThrowIfNull(names);
         ArgumentNullException.ThrowIfNull(ask);
         ArgumentNullException.ThrowIfNull(onAnswer);
-        var call = new OwedCall(step, [.. names.OfType<string>().Where(static name => name.Length > 0)], onAnswer, onLate, perName, whole);
+        var call = new OwedCall(++_made, step, [.. names.OfType<string>().Where(static name => name.Length > 0)], onAnswer, onLate, perName, whole);
 
         // Owed before the call is made: a plugin may answer before it returns.
         step.Called();
@@ -108,21 +109,24 @@ internal sealed class StoreAnswers<T>
         }
     }
 
-    private void Take(T? answer)
+    private void Take(T? answer) => Take(answer, _made);
+
+    // An answer, which can only be for a call made before it came: the calls numbered up to madeBefore.
+    private void Take(T? answer, long madeBefore)
     {
         var names = answer is null ? [] : (_names(answer) ?? []).OfType<string>().Where(static name => name.Length > 0).Distinct(StringComparer.Ordinal).ToList();
-        var call = Owner(names);
+        var call = Owner(names, madeBefore);
         if (call is null && names.Count > 0 && _answered.LastOrDefault(answered => answered.TookGuess && answered.Asked(names)) is { } guessed)
         {
             // The call took a nameless answer by the rule, and now its own answer comes, naming it: the nameless one
             // was not its after all, but this one is, and is acted on as a late answer. The nameless one goes on to
-            // the earliest call still owed, as if it came now: kept by the wrong call it would leave that call owed
-            // for good, and every later nameless answer would reach the call before its own.
-            var misplaced = guessed.Guessed;
+            // the earliest call still owed that was made before it came: kept by the wrong call it would leave that
+            // call owed for good, and every later nameless answer would reach the call before its own.
+            var (misplaced, cameAfter) = (guessed.Guessed, guessed.GuessedAfter);
             guessed.TookGuess = false;
             guessed.Guessed = null;
             Late(guessed, answer);
-            Take(misplaced);
+            Take(misplaced, cameAfter);
             return;
         }
 
@@ -139,6 +143,7 @@ internal sealed class StoreAnswers<T>
         var last = call.Take(names);
         call.TookGuess = names.Count == 0 && !call.AsksAboutNothing;
         call.Guessed = call.TookGuess ? answer : null;
+        call.GuessedAfter = madeBefore;
         if (last)
         {
             _owed.Remove(call);
@@ -175,11 +180,11 @@ internal sealed class StoreAnswers<T>
     // the call that asked about it, the one still waiting in time first when several asked the same (two price
     // queries of the same items, whose answers serve either alike), else the earliest call that asked about nothing
     // in particular.
-    private OwedCall? Owner(List<string> names)
+    private OwedCall? Owner(List<string> names, long madeBefore)
     {
         if (names.Count == 0)
         {
-            return _owed.Count > 0 ? _owed[0] : null;
+            return _owed.Count > 0 && _owed[0].Number <= madeBefore ? _owed[0] : null;
         }
 
         return _owed.Find(call => call.Awaits(names) && call.Step.Flow.IsAt(call.Step))
@@ -196,9 +201,12 @@ internal sealed class StoreAnswers<T>
         }
     }
 
-    private sealed class OwedCall(StoreStep step, HashSet<string> names, Action<T?> onAnswer, Action<T>? onLate, bool perName, string? whole)
+    private sealed class OwedCall(long number, StoreStep step, HashSet<string> names, Action<T?> onAnswer, Action<T>? onLate, bool perName, string? whole)
     {
         private readonly HashSet<string> _remaining = new(names, StringComparer.Ordinal);
+
+        // The call's place in call order.
+        public long Number { get; } = number;
 
         public StoreStep Step { get; } = step;
 
@@ -213,6 +221,9 @@ internal sealed class StoreAnswers<T>
 
         // The nameless answer the call took by order alone, while that guess stands.
         public T? Guessed { get; set; }
+
+        // The number of the latest call made when that nameless answer came.
+        public long GuessedAfter { get; set; }
 
         // Whether the call asked about one of the names; whether it still waits for one of them.
         public bool Asked(List<string> answered) => answered.Exists(name => names.Contains(name) || name == whole);
