@@ -197,4 +197,32 @@ public sealed class SamsungRestartProbeTests : SamsungBillingTest
         Assert.Equal(2, timedOut.Count);
         Assert.Single(current);
     }
+
+    [Fact]
+    public void A_restart_while_a_consume_is_being_answered_leaves_that_checkout_sold_once()
+    {
+        var old = NewBilling();
+        var first = new List<CheckoutResult>();
+        Store.Withhold(GalaxyStoreOperation.Consume);
+        old.Checkout(User, Pack(), first.Add);
+        PumpUntil(() => _sheets.Count == 1, "the old sheet");
+        _sheets[0].Pay();
+        PumpUntil(() => Store.Calls.Any(static call => call.Operation == GalaxyStoreOperation.Consume), "the old consume");
+
+        // The store has consumed the purchase and its answer is on its way when the game makes the billing again.
+        var restarted = NewBilling();
+        var second = new List<CheckoutResult>();
+        restarted.Checkout(User, Pack(), second.Add);
+        Store.Withhold(GalaxyStoreOperation.Consume, false);
+        Store.ReleaseWithheld();
+        PumpUntil(() => _sheets.Count == 2, "the new sheet");
+        _sheets[1].Pay();
+        PumpUntil(() => second.Count == 1, "the new checkout");
+        Settle();
+
+        var purchaseId = Server.VerifiedPurchases.First();
+        Assert.True(Store.IsConsumed(purchaseId));
+        Assert.True(Assert.Single(first).IsSuccess, first[0].Message);
+        Assert.True(Assert.Single(second).IsSuccess, second[0].Message);
+    }
 }
