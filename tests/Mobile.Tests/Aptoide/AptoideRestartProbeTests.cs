@@ -194,4 +194,27 @@ public sealed class AptoideRestartProbeTests : AptoideTest
 
         Assert.Equal(12, Assert.Single(Assert.Single(answers).Prices!).Id);
     }
+
+    [Fact]
+    public void A_restart_while_a_consume_is_being_answered_leaves_that_checkout_sold_once()
+    {
+        var old = StartBilling();
+        var first = new List<CheckoutResult>();
+        Store.Withhold("ProductsConsumeResult");
+        old.Checkout(null, new Product { PriceId = 11 }, first.Add);
+        PumpUntil(() => CallsOf("ProductsStartConsume") == 1, "the old consume");
+
+        // The store has consumed the purchase and its answer is on its way when the game makes the billing again.
+        var restarted = StartBilling();
+        var second = new List<CheckoutResult>();
+        restarted.Checkout(null, new Product { PriceId = 12 }, second.Add);
+        Store.Withhold("ProductsConsumeResult", false);
+        Store.ReleaseWithheld();
+        PumpUntil(() => second.Count == 1, "the new checkout");
+        World.RunFrames(5);
+
+        Assert.All(Store.Purchases, static purchase => Assert.True(purchase.IsConsumed));
+        Assert.True(Assert.Single(first).IsSuccess, first[0].Message);
+        Assert.True(Assert.Single(second).IsSuccess, second[0].Message);
+    }
 }
