@@ -217,4 +217,27 @@ public sealed class AptoideRestartProbeTests : AptoideTest
         Assert.True(Assert.Single(first).IsSuccess, first[0].Message);
         Assert.True(Assert.Single(second).IsSuccess, second[0].Message);
     }
+
+    [Fact]
+    public void A_held_purchases_answer_the_store_lost_does_not_make_every_later_recovery_miss_its_own()
+    {
+        var billing = StartBilling();
+
+        // One query of the held purchases is never answered, and its recovery ends at its limit.
+        Store.Silence(AppCoinsOperation.QueryPurchases);
+        billing.ConsumePendingPayments(null);
+        PumpUntil(() => CallsOf("QueryPurchases") == 1, "the lost query");
+        Clock.Advance(TimeSpan.FromMinutes(2));
+        World.RunFrames(3);
+        Store.Silence(AppCoinsOperation.QueryPurchases, false);
+
+        // A purchase the store holds is settled by the next recovery, within its limit.
+        var held = Store.AddPurchase("gems_small", "{\"txId\":\"tx-earlier\"}");
+        Server.ForceNextVerdict(Quillmark.Services.Aptoide.AptoideServerVerdict.Success);
+        billing.ConsumePendingPayments(null);
+        PumpUntil(() => CallsOf("QueryPurchases") == 2, "the second query");
+        World.RunFramesUntil(() => held.IsConsumed, TimeSpan.FromSeconds(5));
+
+        Assert.True(held.IsConsumed, string.Join(" | ", Messages()));
+    }
 }

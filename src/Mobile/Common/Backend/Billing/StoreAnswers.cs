@@ -176,7 +176,8 @@ internal sealed class StoreAnswers<T>
         call.Step.Flow.Warn(call.Step.Flow.Name + ". " + call.Step.What + ": an answer that came after its step had ended was dropped");
     }
 
-    // The call an answer belongs to. One that names nothing: the earliest call still owed. One that names something:
+    // The call an answer belongs to. One that names nothing: the earliest call still owed (of a kind whose answers
+    // are snapshots, the one still waiting in time first). One that names something:
     // the call that asked about it, the one still waiting in time first when several asked the same (two price
     // queries of the same items, whose answers serve either alike), else the earliest call that asked about nothing
     // in particular.
@@ -184,7 +185,8 @@ internal sealed class StoreAnswers<T>
     {
         if (names.Count == 0)
         {
-            return _owed.Count > 0 && _owed[0].Number <= madeBefore ? _owed[0] : null;
+            var waiting = _kind.AnswersAreSnapshots ? _owed.Find(call => call.Number <= madeBefore && call.Step.Flow.IsAt(call.Step)) : null;
+            return waiting ?? (_owed.Count > 0 && _owed[0].Number <= madeBefore ? _owed[0] : null);
         }
 
         return _owed.Find(call => call.Awaits(names) && call.Step.Flow.IsAt(call.Step))
