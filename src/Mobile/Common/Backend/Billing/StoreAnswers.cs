@@ -8,9 +8,9 @@ namespace Quillmark.Mobile.Common.Backend.Billing;
 /// answer to the call it belongs to. The plugin hands every answer of a kind to the listener of its latest call, so
 /// every call of the kind passes <see cref="Listener"/> and the answer is attributed here, by the one rule of every
 /// kind (<see cref="StoreStepKind"/>): an answer that names a purchase or an item goes to the call that asked about
-/// it; one that names nothing goes to the earliest call still owed an answer. A call stays owed after its step has
-/// ended (timed out, or ended because its billing was made again), so that its answer, when it comes late, is still
-/// told from the answers of the calls after it.
+/// it; one that names nothing goes to the earliest call still owed an answer (a list of held purchases to the one
+/// waiting in time first). A call stays owed after its step has ended (timed out, or ended because its billing was
+/// made again), so that its answer, when it comes late, is still told from the answers of the calls after it.
 /// </summary>
 /// <typeparam name="T">The kind's answer record of this store.</typeparam>
 /// <remarks>

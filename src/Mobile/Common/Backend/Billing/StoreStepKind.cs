@@ -8,7 +8,7 @@ namespace Quillmark.Mobile.Common.Backend.Billing;
 /// listener, so which call an answer belongs to is decided by <see cref="StoreAnswers{T}"/> by one rule for every
 /// kind: an answer that names a purchase or an item (a pass-through id, a developer payload, a purchase id, a token,
 /// an item id) belongs to the call that asked about it; an answer that names nothing belongs to the earliest call of
-/// its kind still owed an answer.
+/// its kind still owed an answer, except a list of held purchases, which serves the call waiting in time first.
 /// </summary>
 internal sealed class StoreStepKind
 {
