@@ -13,8 +13,8 @@ namespace Quillmark.Mobile.Common.Backend.Billing;
 /// <remarks>
 /// Main thread only; nothing is locked. One queue serves every billing made on the same SDK root object (see
 /// <see cref="Of"/>), because the plugin component on that object outlives the billings: a billing made after a
-/// restart does not run beside the flow that the billing before it left in flight; the stale store step of that flow
-/// is ended at once instead. A flow never holds the queue for ever: each store step has a time limit
+/// restart does not run beside the flow that the billing before it left in flight; a stale store step of that flow
+/// other than a consume is ended at once instead. A flow never holds the queue for ever: each store step has a time limit
 /// (<see cref="BillingFlow.Await"/>) and an exception thrown inside a flow ends it (<see cref="BillingFlow"/>). The next flow starts right after a flow has
 /// ended, on the same stack, so a flow that ends at once leaves no gap and nests no deeper.
 /// </remarks>
@@ -53,8 +53,9 @@ internal sealed class BillingFlowQueue
     /// <summary>
     /// Starts <paramref name="flow"/> now when no flow runs, otherwise after every flow queued before it; a flow that
     /// has to wait says so at once in a warning record, naming the flow it waits for and that flow's limit. When the
-    /// flow that runs was made by another billing (one made before a restart) and waits on the store, that stale
-    /// step is ended now instead of at its limit: its calls stay owed, so their answers are still told apart.
+    /// flow that runs was made by another billing (one made before a restart) and waits on the store for anything but
+    /// a consume, that stale step is ended now instead of at its limit: its calls stay owed, so their answers are
+    /// still told apart, and a purchase paid late is still settled. A stale consume runs to its answer or its limit.
     /// </summary>
     /// <param name="flow">The flow, not yet run.</param>
     public void Run(BillingFlow flow)
@@ -65,7 +66,10 @@ internal sealed class BillingFlowQueue
         ExceptionDispatchInfo? hostFault = null;
         if (_current is { IsOver: false } running)
         {
-            if (!ReferenceEquals(running.Owner, flow.Owner) && running.Step is not null)
+            // A consume is not ended early: the store has been told to consume, and its answer, which would then be
+            // dropped, decides whether the checkout sold. A payment is settled when it comes late, and a read (details,
+            // held purchases, the start) is made again by the new billing.
+            if (!ReferenceEquals(running.Owner, flow.Owner) && running.Step is { } stale && stale.Kind != StoreStepKind.Consume)
             {
                 try
                 {

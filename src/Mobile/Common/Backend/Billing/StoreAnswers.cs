@@ -8,9 +8,9 @@ namespace Quillmark.Mobile.Common.Backend.Billing;
 /// answer to the call it belongs to. The plugin hands every answer of a kind to the listener of its latest call, so
 /// every call of the kind passes <see cref="Listener"/> and the answer is attributed here, by the one rule of every
 /// kind (<see cref="StoreStepKind"/>): an answer that names a purchase or an item goes to the call that asked about
-/// it; one that names nothing goes to the earliest call still owed an answer. A call stays owed after its step has
-/// ended (timed out, or ended because its billing was made again), so that its answer, when it comes late, is still
-/// told from the answers of the calls after it.
+/// it; one that names nothing goes to the earliest call still owed an answer (a list of held purchases to the one
+/// waiting in time first). A call stays owed after its step has ended (timed out, or ended because its billing was
+/// made again), so that its answer, when it comes late, is still told from the answers of the calls after it.
 /// </summary>
 /// <typeparam name="T">The kind's answer record of this store.</typeparam>
 /// <remarks>
@@ -32,6 +32,7 @@ internal sealed class StoreAnswers<T>
     private readonly List<OwedCall> _owed = [];
     private readonly Queue<OwedCall> _answered = new();
     private OwedCall? _latest;
+    private long _made;
 
     private StoreAnswers(StoreStepKind kind, Func<T, IEnumerable<string?>?> names)
     {
@@ -85,7 +86,7 @@ internal sealed class StoreAnswers<T>
         ArgumentNullException.ThrowIfNull(names);
         ArgumentNullException.ThrowIfNull(ask);
         ArgumentNullException.ThrowIfNull(onAnswer);
-        var call = new OwedCall(step, [.. names.OfType<string>().Where(static name => name.Length > 0)], onAnswer, onLate, perName, whole);
+        var call = new OwedCall(++_made, step, [.. names.OfType<string>().Where(static name => name.Length > 0)], onAnswer, onLate, perName, whole);
 
         // Owed before the call is made: a plugin may answer before it returns.
         step.Called();
@@ -108,16 +109,24 @@ internal sealed class StoreAnswers<T>
         }
     }
 
-    private void Take(T? answer)
+    private void Take(T? answer) => Take(answer, _made);
+
+    // An answer, which can only be for a call made before it came: the calls numbered up to madeBefore.
+    private void Take(T? answer, long madeBefore)
     {
         var names = answer is null ? [] : (_names(answer) ?? []).OfType<string>().Where(static name => name.Length > 0).Distinct(StringComparer.Ordinal).ToList();
-        var call = Owner(names);
+        var call = Owner(names, madeBefore);
         if (call is null && names.Count > 0 && _answered.LastOrDefault(answered => answered.TookGuess && answered.Asked(names)) is { } guessed)
         {
             // The call took a nameless answer by the rule, and now its own answer comes, naming it: the nameless one
-            // may not have been its after all, but this one is, and is acted on as a late answer.
+            // was not its after all, but this one is, and is acted on as a late answer. The nameless one goes on to
+            // the earliest call still owed that was made before it came: kept by the wrong call it would leave that
+            // call owed for good, and every later nameless answer would reach the call before its own.
+            var (misplaced, cameAfter) = (guessed.Guessed, guessed.GuessedAfter);
             guessed.TookGuess = false;
+            guessed.Guessed = null;
             Late(guessed, answer);
+            Take(misplaced, cameAfter);
             return;
         }
 
@@ -133,6 +142,8 @@ internal sealed class StoreAnswers<T>
 
         var last = call.Take(names);
         call.TookGuess = names.Count == 0 && !call.AsksAboutNothing;
+        call.Guessed = call.TookGuess ? answer : null;
+        call.GuessedAfter = madeBefore;
         if (last)
         {
             _owed.Remove(call);
@@ -165,15 +176,17 @@ internal sealed class StoreAnswers<T>
         call.Step.Flow.Warn(call.Step.Flow.Name + ". " + call.Step.What + ": an answer that came after its step had ended was dropped");
     }
 
-    // The call an answer belongs to. One that names nothing: the earliest call still owed. One that names something:
+    // The call an answer belongs to. One that names nothing: the earliest call still owed (of a kind whose answers
+    // are snapshots, the one still waiting in time first). One that names something:
     // the call that asked about it, the one still waiting in time first when several asked the same (two price
     // queries of the same items, whose answers serve either alike), else the earliest call that asked about nothing
     // in particular.
-    private OwedCall? Owner(List<string> names)
+    private OwedCall? Owner(List<string> names, long madeBefore)
     {
         if (names.Count == 0)
         {
-            return _owed.Count > 0 ? _owed[0] : null;
+            var waiting = _kind.AnswersAreSnapshots ? _owed.Find(call => call.Number <= madeBefore && call.Step.Flow.IsAt(call.Step)) : null;
+            return waiting ?? (_owed.Count > 0 && _owed[0].Number <= madeBefore ? _owed[0] : null);
         }
 
         return _owed.Find(call => call.Awaits(names) && call.Step.Flow.IsAt(call.Step))
@@ -190,9 +203,12 @@ internal sealed class StoreAnswers<T>
         }
     }
 
-    private sealed class OwedCall(StoreStep step, HashSet<string> names, Action<T?> onAnswer, Action<T>? onLate, bool perName, string? whole)
+    private sealed class OwedCall(long number, StoreStep step, HashSet<string> names, Action<T?> onAnswer, Action<T>? onLate, bool perName, string? whole)
     {
         private readonly HashSet<string> _remaining = new(names, StringComparer.Ordinal);
+
+        // The call's place in call order.
+        public long Number { get; } = number;
 
         public StoreStep Step { get; } = step;
 
@@ -204,6 +220,12 @@ internal sealed class StoreAnswers<T>
 
         // Whether the call's last answer named nothing, so that it was given to the call by order alone.
         public bool TookGuess { get; set; }
+
+        // The nameless answer the call took by order alone, while that guess stands.
+        public T? Guessed { get; set; }
+
+        // The number of the latest call made when that nameless answer came.
+        public long GuessedAfter { get; set; }
 
         // Whether the call asked about one of the names; whether it still waits for one of them.
         public bool Asked(List<string> answered) => answered.Exists(name => names.Contains(name) || name == whole);

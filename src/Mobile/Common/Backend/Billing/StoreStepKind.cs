@@ -8,17 +8,18 @@ namespace Quillmark.Mobile.Common.Backend.Billing;
 /// listener, so which call an answer belongs to is decided by <see cref="StoreAnswers{T}"/> by one rule for every
 /// kind: an answer that names a purchase or an item (a pass-through id, a developer payload, a purchase id, a token,
 /// an item id) belongs to the call that asked about it; an answer that names nothing belongs to the earliest call of
-/// its kind still owed an answer.
+/// its kind still owed an answer, except a list of held purchases, which serves the call waiting in time first.
 /// </summary>
 internal sealed class StoreStepKind
 {
     private readonly Func<MobileSettings, TimeSpan> _limit;
 
-    private StoreStepKind(string name, Func<MobileSettings, TimeSpan> limit, bool settlesLate)
+    private StoreStepKind(string name, Func<MobileSettings, TimeSpan> limit, bool settlesLate, bool snapshots = false)
     {
         Name = name;
         _limit = limit;
         SettlesLateAnswers = settlesLate;
+        AnswersAreSnapshots = snapshots;
     }
 
     /// <summary>
@@ -34,8 +35,12 @@ internal sealed class StoreStepKind
     /// <summary>Product details: named by the item ids it describes; an error or an empty list names nothing.</summary>
     public static StoreStepKind ProductDetails { get; } = new("product details", static settings => settings.StoreAnswerTimeout, settlesLate: false);
 
-    /// <summary>The purchases the store holds (owned or pending): never named, always the earliest call's.</summary>
-    public static StoreStepKind HeldPurchases { get; } = new("held purchases", static settings => settings.StoreAnswerTimeout, settlesLate: false);
+    /// <summary>
+    /// The purchases the store holds (owned or pending): never named, and each answer a list of what the store holds
+    /// when it answers, which serves any call alike; so it goes to the call still waiting in time first, else to the
+    /// earliest call owed. An answer the store never gave then costs only the call it was owed to, not every call after.
+    /// </summary>
+    public static StoreStepKind HeldPurchases { get; } = new("held purchases", static settings => settings.StoreAnswerTimeout, settlesLate: false, snapshots: true);
 
     /// <summary>
     /// Waiting for the store's billing service to start (a price query parked before the start): no answer of the
@@ -48,6 +53,9 @@ internal sealed class StoreStepKind
 
     /// <summary>Whether an answer that comes after its step had ended is still acted on (a paid purchase is settled).</summary>
     public bool SettlesLateAnswers { get; }
+
+    /// <summary>Whether an answer tells the store's state when it is given rather than the outcome of one call, so that it serves whichever call waits.</summary>
+    public bool AnswersAreSnapshots { get; }
 
     /// <summary>How long a step of this kind waits for its answer under <paramref name="settings"/>.</summary>
     /// <param name="settings">The SDK's settings, read at each step.</param>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Quillmark.Engine;
 using Quillmark.Engine.Json;
 using Quillmark.Mobile.Common;
@@ -207,6 +208,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(productToPriceId);
         ArgumentNullException.ThrowIfNull(callback);
+        ExceptionDispatchInfo? hostFault = null;
         if (!_initialized && _startFailure is null)
         {
             LogInfo("AptoideBilling. GetPrices request received.");
@@ -214,7 +216,15 @@ public sealed class AptoideBilling : IStoreBilling
             {
                 // Only the latest query waits for the start; the one it replaces is answered now.
                 _pendedRequest = null;
-                replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+                try
+                {
+                    replaced.Flow.Fail("AptoideBilling. GetPrices. A later price query took the place of this one before the billing started", ErrorCode.BillingInitialization);
+                }
+                catch (Exception exception)
+                {
+                    // The replaced query's host callback threw: it goes on to this caller once this query is queued.
+                    hostFault = ExceptionDispatchInfo.Capture(exception);
+                }
             }
         }
 
@@ -234,6 +244,7 @@ public sealed class AptoideBilling : IStoreBilling
                 Park(flow, productToPriceId, done);
             }
         }));
+        hostFault?.Throw();
     }
 
     // A query made before the start waits for it as a step of its flow, so that a start that never comes ends it at
@@ -369,7 +380,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(checkout.Callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -502,7 +513,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(checkout.Callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(checkout.Callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -613,7 +624,7 @@ public sealed class AptoideBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            LogError(result.Message ?? string.Empty, result.ErrorCode);
+            LogError(ServerFailure(result.Message), result.ErrorCode);
             flow.End();
             return;
         }
@@ -667,6 +678,10 @@ public sealed class AptoideBilling : IStoreBilling
     // The entries of an answer's list without the empty ones, which no step can use; a missing list is empty.
     private static List<T> Present<T>(List<T>? entries)
         where T : class => entries is null ? [] : [.. entries.Where(static entry => entry is not null)];
+
+    // A failed request's text quotes the server's answer, which may repeat the purchase it was sent (token,
+    // signature, signed text) or the app key: cut where such a value could begin.
+    private static string ServerFailure(string? message) => SecretMask.FreeText(message);
 
     private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
 
