@@ -170,6 +170,25 @@ public sealed class KeptStateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_state_file_the_system_cannot_read_is_one_warning_for_the_run_and_stays_as_it_was()
+    {
+        // A folder where the file should be: the system refuses to read it, as it does a file without permission.
+        Directory.CreateDirectory(AccountsPath);
+        File.WriteAllText(Path.Combine(AccountsPath, "keep.txt"), "a person's own");
+        var accounts = new WebAccountState().KeepIn(AccountsPath);
+        using var host = AccountsHost(accounts, out _);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.PostAsync("/api/cloud/auth/guest", "{\"SessionSource\":\"Portal\",\"GameId\":1}")).Status);
+        }
+
+        Assert.Equal(3, accounts.Accounts.Count);
+        Assert.Single(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text.Contains(AccountsPath, StringComparison.Ordinal));
+        Assert.Equal("a person's own", File.ReadAllText(Path.Combine(AccountsPath, "keep.txt")));
+    }
+
+    [Fact]
     public async Task Two_service_processes_on_one_state_folder_keep_every_account_and_never_hand_out_an_id_twice()
     {
         using var first = ServicesProcess.Start(_folder.FullName);

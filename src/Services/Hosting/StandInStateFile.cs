@@ -179,7 +179,15 @@ internal sealed class StandInStateFile<T>
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             readable = false;
-            Warn($"Stand-in state {Path} could not be read ({Flatten(exception.Message)}); it is left as it is, and changes are not kept while it cannot be read.");
+
+            // Said once for the run of failures: every change reads the file again, and the line already tells that
+            // none of them is kept.
+            if (!_failing)
+            {
+                _failing = true;
+                Warn($"Stand-in state {Path} could not be read ({Flatten(exception.Message)}); it is left as it is, and changes are not kept while it cannot be read.");
+            }
+
             return null;
         }
 
