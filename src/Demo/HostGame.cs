@@ -45,6 +45,7 @@ public sealed class HostGame : IDisposable
     private bool _screenshotTried;
     private int _signal;
     private bool _disposed;
+    private bool _displayLost;
 
     /// <param name="options">The command line.</param>
     /// <param name="steps">The script to replay, read before the window opens (null: none).</param>
@@ -303,7 +304,14 @@ public sealed class HostGame : IDisposable
         }
 
         _disposed = true;
-        _input.Dispose();
+
+        // Closing a connection to an X server that went away runs the display-loss handler again from inside the
+        // close, which ends the process before the services below have stopped; the process's exit closes it.
+        if (!_displayLost)
+        {
+            _input.Dispose();
+        }
+
         for (var i = Owned.Count - 1; i >= 0; i--)
         {
             Owned[i].Dispose();
@@ -316,6 +324,7 @@ public sealed class HostGame : IDisposable
     private void CloseAfterDisplayLoss()
     {
         var signal = Volatile.Read(ref _signal);
+        _displayLost = true;
         _log.Add(Theme.Warning, "[host] The display went away: saving and stopping the services");
         Application.Quit();
         Dispose();

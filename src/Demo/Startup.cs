@@ -69,6 +69,13 @@ public static class Startup
             throw new StartupException($"The preferences file '{preferences}' is a folder: the game could not keep the signed-in user. Move it away, or give another --data-dir.");
         }
 
+        // Without its stand-ins' folder the signed-in user's account would not outlive the run, and the next run's
+        // stored token would be one the stand-in never knew.
+        if (Quillmark.Services.Hosting.StandInStateFolder.Unusable(Path.Combine(options.EffectiveDataDirectory, StandIns.StateFolderName)) is { } unusable)
+        {
+            throw new StartupException(unusable + " The stand-ins keep their accounts and billing ledgers there: move it away, or give another --data-dir.");
+        }
+
         return (options, steps);
     }
 

@@ -161,7 +161,12 @@ public static class Program
         return 0;
     }
 
-    private static string Cut(string text) => text.Length > 200 ? text[..200] + "..." : text;
+    // A frame's text may hold line ends; the refusal stays one line.
+    private static string Cut(string text)
+    {
+        text = text.ReplaceLineEndings(" ");
+        return text.Length > 200 ? text[..200] + "..." : text;
+    }
 
     private sealed record ServicesOptions
     {

@@ -53,6 +53,7 @@ public sealed class StartupTests : IDisposable
         { "empty data folder", ["--data-dir", ""], "--data-dir needs a folder, not an empty text." },
         { "script option without its value", ["--script", "{folder}/options.txt", "--data-dir", "{folder}"], "{folder}/options.txt, its line \"# options:\": --frames needs a value." },
         { "preferences file is a folder", ["--data-dir", "{folder}/kept"], "The preferences file '{folder}/kept/preferences.json' is a folder" },
+        { "stand-ins folder is a file", ["--data-dir", "{folder}/shared"], "The state folder '{folder}/shared/stand-ins' is a file; it needs a folder." },
     };
 
     [Theory]
@@ -64,6 +65,8 @@ public sealed class StartupTests : IDisposable
         Write("file.txt", "not a folder");
         Write("options.txt", "# options: --frames\nclick tab:Mobile\n");
         Directory.CreateDirectory(Path.Combine(_folder, "kept", "preferences.json"));
+        Directory.CreateDirectory(Path.Combine(_folder, "shared"));
+        Write(Path.Combine("shared", "stand-ins"), "not a folder");
 
         var (exitCode, output, error) = RunGame([.. args.Select(Here)], display: ":0");
 

@@ -32,6 +32,15 @@ public class UiScriptTests
     }
 
     [Theory]
+    [InlineData("click\ttab:Mobile\r\n", ScriptStepKind.Click, "tab:Mobile", UiScript.DefaultSeconds)]
+    [InlineData("  wait \t Signed in as guest 5s  \r\n", ScriptStepKind.Wait, "Signed in as guest", 5)]
+    [InlineData("type\t\u65e5\u672c", ScriptStepKind.Type, "\u65e5\u672c", 0)]
+    public void A_line_with_tabs_blanks_around_it_or_a_carriage_return_is_read_as_its_plain_form(string line, ScriptStepKind kind, string argument, double seconds)
+    {
+        Assert.Equal([new ScriptStep(kind, argument, seconds, 1)], UiScript.Parse(line));
+    }
+
+    [Theory]
     [InlineData("jump now")]
     [InlineData("click")]
     [InlineData("screenshot")]

@@ -170,6 +170,65 @@ public sealed class KeptStateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_state_file_the_system_cannot_read_is_one_warning_for_the_run_and_stays_as_it_was()
+    {
+        // A folder where the file should be: the system refuses to read it, as it does a file without permission.
+        Directory.CreateDirectory(AccountsPath);
+        File.WriteAllText(Path.Combine(AccountsPath, "keep.txt"), "a person's own");
+        var accounts = new WebAccountState().KeepIn(AccountsPath);
+        using var host = AccountsHost(accounts, out _);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.PostAsync("/api/cloud/auth/guest", "{\"SessionSource\":\"Portal\",\"GameId\":1}")).Status);
+        }
+
+        Assert.Equal(3, accounts.Accounts.Count);
+        Assert.Single(ConsoleLog.Entries, entry => entry.Level == ConsoleLogLevel.Warning && entry.Text.Contains(AccountsPath, StringComparison.Ordinal));
+        Assert.Equal("a person's own", File.ReadAllText(Path.Combine(AccountsPath, "keep.txt")));
+    }
+
+    [Fact]
+    public async Task A_sign_in_while_another_process_holds_the_accounts_lock_too_long_is_refused_not_given_an_id_that_may_be_taken()
+    {
+        const string body = "{\"SessionSource\":\"Portal\",\"GameId\":1}";
+        var accounts = new WebAccountState().KeepIn(AccountsPath);
+        using var host = AccountsHost(accounts, out _);
+        Assert.Equal(HttpStatusCode.OK, (await host.PostAsync("/api/cloud/auth/guest", body)).Status);
+
+        // Another process in the middle of its change: it holds the file's lock and has not written yet.
+        var other = new StandInStateFile<WebAccountState.Snapshot>(AccountsPath);
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holding = Task.Run(() => other.Update(_ =>
+        {
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(20));
+            return null;
+        }));
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+        var limit = StandInStateFile<WebAccountState.Snapshot>.LockLimit;
+        StandInStateFile<WebAccountState.Snapshot>.LockLimit = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            var refused = await host.PostAsync("/api/cloud/auth/guest", body);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+            Assert.DoesNotContain('\n', refused.Body);
+        }
+        finally
+        {
+            StandInStateFile<WebAccountState.Snapshot>.LockLimit = limit;
+            release.Set();
+            await holding.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+
+        var after = StandInHost.Json((await host.PostAsync("/api/cloud/auth/guest", body)).Body);
+        var reloaded = new WebAccountState().KeepIn(AccountsPath);
+        Assert.Equal(2, reloaded.Accounts.Count);
+        Assert.Equal(after.GetProperty("uid").GetInt64(), reloaded.FindByToken(after.GetProperty("token").GetString())?.Uid);
+    }
+
+    [Fact]
     public async Task Two_service_processes_on_one_state_folder_keep_every_account_and_never_hand_out_an_id_twice()
     {
         using var first = ServicesProcess.Start(_folder.FullName);

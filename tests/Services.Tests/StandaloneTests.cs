@@ -63,6 +63,9 @@ public sealed class StandaloneTests : IDisposable
     [Theory]
     [InlineData("{\"method\":\"get_prices\",\"signature\":\"0000\",\"data\":{}}", "Launcher stand-in: refused get_prices: its signature was not made from game id 0, salt \"peer-salt\" and the --launcher-key given")]
     [InlineData("{\"data\":{}}", "Launcher stand-in: refused a frame that is not a request (no \"method\"): {\"data\":{}}")]
+    [InlineData("[\"get_prices\"]", "Launcher stand-in: refused a frame that is not a request (no \"method\"): [\"get_prices\"]")]
+    [InlineData("\"get_prices\"", "Launcher stand-in: refused a frame that is not a request (no \"method\"): \"get_prices\"")]
+    [InlineData("{\"data\":\r\n{}}", "Launcher stand-in: refused a frame that is not a request (no \"method\"): {\"data\": {}}")]
     public void The_launcher_alone_says_what_it_refused_and_why(string frame, string expected)
     {
         using var services = ServicesProcess.Start(_folder.FullName);

@@ -24,7 +24,8 @@ public static class UiScript
                 continue;
             }
 
-            var space = line.IndexOf(' ', StringComparison.Ordinal);
+            // A tab after the action, as an editor may put there, separates it as a space does.
+            var space = line.AsSpan().IndexOfAny(" \t");
             var verb = space < 0 ? line : line[..space];
             var rest = space < 0 ? string.Empty : line[(space + 1)..].Trim();
             var number = i + 1;

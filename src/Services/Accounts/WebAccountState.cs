@@ -82,7 +82,7 @@ public sealed class WebAccountState
 
             created = Add(gameId, sessionSource, token);
             return TakeSnapshot();
-        });
+        }, refuseUnlocked: true);
         return created!;
     }
 

@@ -91,20 +91,35 @@ internal sealed class StandInStateFile<T>
     /// knows (with a null argument), and one warning line per run of failures says that it was not kept.
     /// </summary>
     /// <remarks>The state's own locks may be taken inside <paramref name="change"/>; this file's lock is always taken first.</remarks>
-    public void Update(Func<T?, T?> change)
+    /// <param name="change">The change.</param>
+    /// <param name="refuseUnlocked">
+    /// When another process holds the lock for the whole wait, make no change and throw instead: for a change that must not be made on what
+    /// this process knows alone (an id handed out then may be one that the lock's holder has handed out meanwhile).
+    /// </param>
+    /// <exception cref="InvalidOperationException"><paramref name="refuseUnlocked"/> and the lock stayed taken.</exception>
+    public void Update(Func<T?, T?> change, bool refuseUnlocked = false)
     {
         ArgumentNullException.ThrowIfNull(change);
         lock (_gate)
         {
             StoreLock held;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
             try
             {
                 held = AcquireLock();
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                change(null);
                 Failed(exception);
+
+                // Only a lock that another process held for the whole wait says that it may be changing the state
+                // now; a folder that cannot take the file has no other keeper to clash with.
+                if (refuseUnlocked && waited.Elapsed >= LockLimit)
+                {
+                    throw new InvalidOperationException($"The stand-in state {System.IO.Path.GetFileName(Path)} could not be locked ({Flatten(exception.Message)}); nothing was changed, try again.", exception);
+                }
+
+                change(null);
                 return;
             }
 
@@ -179,7 +194,15 @@ internal sealed class StandInStateFile<T>
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             readable = false;
-            Warn($"Stand-in state {Path} could not be read ({Flatten(exception.Message)}); it is left as it is, and changes are not kept while it cannot be read.");
+
+            // Said once for the run of failures: every change reads the file again, and the line already tells that
+            // none of them is kept.
+            if (!_failing)
+            {
+                _failing = true;
+                Warn($"Stand-in state {Path} could not be read ({Flatten(exception.Message)}); it is left as it is, and changes are not kept while it cannot be read.");
+            }
+
             return null;
         }
 

@@ -421,6 +421,14 @@ public sealed class LauncherPeer : IDisposable
             // A key given twice makes the frame malformed: recorded, never answered.
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             var root = document.RootElement;
+
+            // JSON that is not an object (an array, a text) is a frame that is not a request, as malformed JSON is,
+            // not a fault that drops the connection.
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("The frame is not a JSON object.");
+            }
+
             if (root.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String)
             {
                 method = m.GetString()!;

@@ -43,6 +43,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void An_x_server_that_goes_away_closes_the_game_once_in_order_with_the_signed_in_user_kept()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var data = Path.Combine(_folder, "gone-" + round);
+            var script = Write("hold.txt", "click Sign in as guest\nwait Signed in as guest\nwait never comes 120s\n");
+            var display = VirtualDisplay.Start();
+            using var game = GameProcess.Start(display.Name, "--data-dir", data, "--script", script);
+            game.WaitForOutput("[script] line 3: wait never comes");
+
+            display.Dispose();
+            var exitCode = game.WaitForExit();
+
+            Assert.Equal(HostGame.StepFailed, exitCode);
+            Assert.Equal(1, GameProcess.Count(game.Output, "The display went away"));
+            Assert.DoesNotContain("   at ", game.Output + game.Error, StringComparison.Ordinal);
+            Assert.Contains("\"1207:UserId\"", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+        }
+    }
+
+    [WindowFact]
     public void An_x_server_without_glx_is_named_in_one_line_with_exit_2_before_any_window()
     {
         using var display = VirtualDisplay.Start("1280x720x24", "-extension", "GLX");
