@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -6,7 +8,9 @@ namespace Quillmark.Reliability.Tests.Http;
 
 /// <summary>
 /// A loopback peer that answers each request with raw bytes of the test's choosing, written in pieces with pauses
-/// between them, and then keeps the connection or closes it: the answers that a framework would never send.
+/// between them, and then keeps the connection or closes it: the answers that a framework would never send. It keeps
+/// every request's head exactly as it came off the wire (no server framework to parse, merge or refuse headers), and
+/// counts the connections it accepted and the bytes it received.
 /// </summary>
 public sealed class ScriptedHttpPeer : IDisposable
 {
@@ -14,6 +18,7 @@ public sealed class ScriptedHttpPeer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<string, Answer> _script;
     private int _connections;
+    private long _bytes;
 
     public ScriptedHttpPeer(Func<string, Answer> script)
     {
@@ -27,7 +32,12 @@ public sealed class ScriptedHttpPeer : IDisposable
 
     public Uri BaseAddress => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
 
+    /// <summary>Every request head received, request line and header lines as they came, in arrival order.</summary>
+    public ConcurrentQueue<string> Heads { get; } = new();
+
     public int Connections => Volatile.Read(ref _connections);
+
+    public long Bytes => Interlocked.Read(ref _bytes);
 
     public static Answer Raw(string text, bool close = false) => new([(TimeSpan.Zero, Encoding.Latin1.GetBytes(text))], close);
 
@@ -75,12 +85,27 @@ public sealed class ScriptedHttpPeer : IDisposable
                         return;
                     }
 
+                    Interlocked.Add(ref _bytes, read);
                     pending.AddRange(buffer.AsSpan(0, read));
                 }
 
-                // Requests here carry no body.
                 var head = Encoding.Latin1.GetString([.. pending.GetRange(0, end)]);
                 pending.RemoveRange(0, end + 4);
+                var length = ContentLength(head);
+                while (pending.Count < length)
+                {
+                    var read = await socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        return;
+                    }
+
+                    Interlocked.Add(ref _bytes, read);
+                    pending.AddRange(buffer.AsSpan(0, read));
+                }
+
+                pending.RemoveRange(0, length);
+                Heads.Enqueue(head);
                 var path = head.Split(' ')[1];
                 var answer = _script(path);
                 foreach (var (pause, bytes) in answer.Pieces)
@@ -117,5 +142,18 @@ public sealed class ScriptedHttpPeer : IDisposable
         }
 
         return -1;
+    }
+
+    private static int ContentLength(string head)
+    {
+        foreach (var line in head.Split("\r\n"))
+        {
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+            {
+                return int.Parse(line.AsSpan("Content-Length:".Length).Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return 0;
     }
 }
