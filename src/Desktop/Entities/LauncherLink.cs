@@ -26,9 +26,11 @@ internal sealed class LauncherLink
     internal const int SocketTimeout = 500;
     internal const int SocketSendRetries = 3;
 
-    // How long one wait for incoming bytes lasts before the stop request is looked at again. The poll ends as soon as
-    // bytes arrive, or when the connection is broken, so this bounds only the reaction to a stop.
-    private const int PollMicroseconds = 50_000;
+    // The longest one wait for incoming bytes lasts before the stop request is looked at again. The wait ends as soon
+    // as bytes arrive or the connection is broken, and a stop always breaks the connection being read, so this bound
+    // is only a backstop; it is the socket's own receive time-out, the cadence a blocking receive would wake at. A
+    // wake-up costs an idle link tens of microseconds of CPU here, which at a 50 ms cadence came near 0.1% of a core.
+    private const int WaitMicroseconds = SocketTimeout * 1000;
 
     // How far the receive buffer may grow beyond the bytes of a frame that have arrived.
     private const int GrowthPerArrivedByte = 16;
@@ -527,9 +529,8 @@ internal sealed class LauncherLink
     }
 
     /// <summary>
-    /// Waits until the socket is readable: bytes have arrived, or the peer closed the connection, or it was broken.
-    /// Each wait lasts at most one poll interval, so a stop request is seen promptly; an idle link costs one wake-up
-    /// per interval.
+    /// Waits until the socket is readable: bytes have arrived, or the peer closed the connection, or it was broken
+    /// (which a stop does to the connection it ends). An idle link wakes once per socket time-out.
     /// </summary>
     private static void WaitUntilReadable(LinkReader reader, Socket socket)
     {
@@ -537,6 +538,6 @@ internal sealed class LauncherLink
         {
             reader.ThrowIfStopRequested();
         }
-        while (!socket.Poll(PollMicroseconds, SelectMode.SelectRead));
+        while (!socket.Poll(WaitMicroseconds, SelectMode.SelectRead));
     }
 }

@@ -54,7 +54,7 @@ internal sealed class LinkReader
         BufferedStart = BufferedEnd = 0;
     }
 
-    /// <summary>Asks the thread to stop; it leaves its reconnection wait at once and its wait for bytes within a poll.</summary>
+    /// <summary>Asks the thread to stop; it leaves its reconnection wait at once, and its wait for bytes when the connection it reads is broken.</summary>
     internal void Stop()
     {
         _stop.Cancel();
