@@ -18,6 +18,7 @@ public static class LauncherProbe
 {
     private const int Rounds = 5;
     private const int PerRound = 2000;
+    private static readonly TimeSpan _firstWarmUp = TimeSpan.FromSeconds(2);
 
     /// <param name="output">Where the tables go.</param>
     /// <param name="frameMegabytes">The sizes of the large reply frames.</param>
@@ -32,7 +33,7 @@ public static class LauncherProbe
         link.Setup();
         try
         {
-            RoundTrips(output, link, quietLink);
+            link = RoundTrips(output, link, quietLink);
             if (!roundTripsOnly)
             {
                 LargeFrames(output, link, frameMegabytes ?? [1, 16, 128]);
@@ -44,15 +45,9 @@ public static class LauncherProbe
         }
     }
 
-    private static void RoundTrips(TextWriter output, LauncherLinkBenchmarks link, bool quietLink)
+    private static LauncherLinkBenchmarks RoundTrips(TextWriter output, LauncherLinkBenchmarks link, bool quietLink)
     {
-        for (var i = 0; i < PerRound; i++)
-        {
-            link.Bridge();
-            link.RawHandOver();
-            link.RawJsonHandOver();
-            link.RawEcho();
-        }
+        WarmUp(link, _firstWarmUp);
 
         // The four by turns, each timed alone, so that all meet the same load of the machine. The figure that
         // counts is the time from the send to the reply's handler on the read thread: the bridge's and the raw
@@ -81,6 +76,17 @@ public static class LauncherProbe
         var echo = new double[perRound];
         for (var round = 1; round <= Rounds; round++)
         {
+            if (round > 1)
+            {
+                // Each round starts every side anew (the bridge's link, the raw clients and the launcher's threads
+                // serving them), so that the launch's figure comes from five placements of each side's threads on
+                // the cores, not from wherever one set of them happened to land.
+                link.Cleanup();
+                link = new LauncherLinkBenchmarks();
+                link.Setup();
+                WarmUp(link, TimeSpan.Zero);
+            }
+
             for (var i = 0; i < perRound; i++)
             {
                 // The order turns with each sample, so that none of the four always follows the same one.
@@ -126,6 +132,24 @@ public static class LauncherProbe
 
         CpuPerRoundTrip(output, link, quietLink);
         IdleLink(output);
+        return link;
+    }
+
+    /// <summary>
+    /// Runs each of the four <see cref="PerRound"/> times, and for at least <paramref name="minimum"/>: the bridge's
+    /// path has far more code than a raw client's, and the runtime compiles it for speed only once it has run for a
+    /// while (tiered compilation), so a short warm-up measured the bridge's first round on slower code.
+    /// </summary>
+    private static void WarmUp(LauncherLinkBenchmarks link, TimeSpan minimum)
+    {
+        var began = Stopwatch.GetTimestamp();
+        for (var i = 0; i < PerRound || Stopwatch.GetElapsedTime(began) < minimum; i++)
+        {
+            link.Bridge();
+            link.RawHandOver();
+            link.RawJsonHandOver();
+            link.RawEcho();
+        }
     }
 
     /// <summary>The process's CPU time per round trip, in blocks of each by turns (all threads: caller, read thread, launcher).</summary>
