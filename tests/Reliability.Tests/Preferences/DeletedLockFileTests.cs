@@ -53,7 +53,7 @@ public sealed class DeletedLockFileTests(ITestOutputHelper output) : IDisposable
                 {
                 }
 
-                Thread.Sleep(1);
+                Thread.Sleep(10);
             }
         });
         remover.Start();
