@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -217,8 +218,10 @@ public static class Preferences
 
             // A store that is a link is written where the link leads, so that the link stays one.
             var target = StoreFile.Resolve(path);
-            using (var held = AcquireLock(target))
+            var started = Stopwatch.StartNew();
+            while (true)
             {
+                using var held = AcquireLock(target);
                 if (held.IsExclusive)
                 {
                     RemoveStaleTemporaries(target);
@@ -238,7 +241,15 @@ public static class Preferences
                     }
                 }
 
-                WriteAtomically(target, JsonSerializer.SerializeToUtf8Bytes(merged, PreferencesJson.Options));
+                if (WriteAtomically(target, JsonSerializer.SerializeToUtf8Bytes(merged, PreferencesJson.Options), held))
+                {
+                    break;
+                }
+
+                if (started.Elapsed > LockLimit)
+                {
+                    throw new IOException($"Preferences: the lock file of '{target}' was removed during every save for {LockLimit.TotalSeconds:0.#} s; not saved.");
+                }
             }
 
             lock (_gate)
@@ -479,7 +490,10 @@ public static class Preferences
         }
     }
 
-    private static void WriteAtomically(string path, byte[] content)
+    // False when the lock file was removed or replaced during the write: another saver may have read the store
+    // without waiting for this one (and taken this temporary file for a killed save's), so the save begins again
+    // under the lock that the name leads to now, on the store as it then stands.
+    private static bool WriteAtomically(string path, byte[] content, StoreLock held)
     {
         var temporary = TemporaryPathFor(path, TemporaryNames());
         try
@@ -490,7 +504,18 @@ public static class Preferences
                 stream.Flush(flushToDisk: true);
             }
 
+            if (!held.StillNamed())
+            {
+                TryDelete(temporary);
+                return false;
+            }
+
             StoreFile.Replace(temporary, path);
+            return true;
+        }
+        catch (FileNotFoundException) when (!held.StillNamed())
+        {
+            return false;
         }
         catch
         {

@@ -15,6 +15,10 @@ namespace Quillmark.Engine;
 /// the system enforces.</para>
 /// <para>The lock file is opened for reading when it may not be written (one left by a run as another user): an
 /// advisory lock needs no write access, so any user who may write the store can take it.</para>
+/// <para>A lock is only as good as the file's name: when someone removes the lock file (or puts another in its place)
+/// while it is held, the next saver locks the new file and no longer waits for the holder. <see cref="StillNamed"/>
+/// tells a holder whether its file is still the one the name leads to; a lock taken on a file that no longer is, is
+/// given back and taken again on the file that now is.</para>
 /// <para>On a file system that keeps no locks (some network shares) the lock is not exclusive:
 /// <see cref="IsExclusive"/> is false and the save goes on unguarded, as the runtime's own file sharing would.</para>
 /// </remarks>
@@ -39,6 +43,7 @@ internal sealed partial class StoreLock : IDisposable
 
     private readonly int _descriptor;
     private readonly FileStream? _stream;
+    private string _path = string.Empty;
     private int _released;
 
     private StoreLock(int descriptor, bool exclusive)
@@ -70,8 +75,68 @@ internal sealed partial class StoreLock : IDisposable
     /// </summary>
     /// <exception cref="IOException">The lock stayed taken for the whole limit, or the file could not be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be created or read.</exception>
-    public static StoreLock Acquire(string lockPath, TimeSpan limit) =>
-        Platform is { } native ? AcquireAdvisory(lockPath, limit, native) : AcquireUnshared(lockPath, limit);
+    public static StoreLock Acquire(string lockPath, TimeSpan limit)
+    {
+        if (Platform is not { } native)
+        {
+            return AcquireUnshared(lockPath, limit);
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var wait = limit - watch.Elapsed;
+            var held = AcquireAdvisory(lockPath, wait > TimeSpan.Zero ? wait : TimeSpan.Zero, limit, native);
+            held._path = lockPath;
+            if (held.StillNamed())
+            {
+                return held;
+            }
+
+            // Locked a file that was removed or replaced meanwhile (a wait blocked on it, or a race with the removal):
+            // that lock excludes no saver that opens the name now.
+            held.Dispose();
+            if (watch.Elapsed > limit)
+            {
+                throw Timeout(lockPath, limit);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True while the lock file's name still leads to the file this lock is on, or when that cannot be told (the
+    /// runtime's lock, a lock that is not exclusive, a system that cannot say): false once the file was removed or
+    /// another took its place, and other savers may be saving beside this one.
+    /// </summary>
+    public bool StillNamed()
+    {
+        if (_stream is not null || !IsExclusive || Platform is not { } native || Volatile.Read(ref _released) != 0)
+        {
+            return true;
+        }
+
+        int current;
+        do
+        {
+            current = Open(_path, ReadOnly | native.CloseOnExec);
+        }
+        while (current < 0 && Marshal.GetLastPInvokeError() == Interrupted);
+
+        if (current < 0)
+        {
+            return Marshal.GetLastPInvokeError() != NoSuchFile;
+        }
+
+        try
+        {
+            return SameFile(_descriptor, current);
+        }
+        finally
+        {
+            // A second open file of the same file holds no lock of its own: closing it leaves this lock in place.
+            _ = Close(current);
+        }
+    }
 
     /// <summary>Gives the lock back.</summary>
     public void Dispose()
@@ -95,7 +160,7 @@ internal sealed partial class StoreLock : IDisposable
     private static IOException Timeout(string lockPath, TimeSpan limit) =>
         new($"Preferences: '{lockPath[..^".lock".Length]}' stayed locked by another save for {limit.TotalSeconds:0.#} s; not saved.");
 
-    private static StoreLock AcquireAdvisory(string lockPath, TimeSpan limit, Native native)
+    private static StoreLock AcquireAdvisory(string lockPath, TimeSpan wait, TimeSpan limit, Native native)
     {
         var descriptor = OpenDescriptor(lockPath, native);
         if (TryLock(descriptor, LockExclusive | LockNonBlocking, out var error))
@@ -115,7 +180,7 @@ internal sealed partial class StoreLock : IDisposable
             throw new IOException($"Preferences: the lock file '{lockPath}' could not be locked ({Marshal.GetPInvokeErrorMessage(error)}); not saved.");
         }
 
-        return Wait(lockPath, descriptor, limit);
+        return Wait(lockPath, descriptor, wait, limit);
     }
 
     // Opens the lock file for writing when that is allowed, else for reading; an advisory lock needs either.
@@ -180,7 +245,7 @@ internal sealed partial class StoreLock : IDisposable
 
     // The lock is held by another process: a thread of its own blocks in the system until it is given back, and the
     // save waits for that thread at most for the limit.
-    private static StoreLock Wait(string lockPath, int descriptor, TimeSpan limit)
+    private static StoreLock Wait(string lockPath, int descriptor, TimeSpan wait, TimeSpan limit)
     {
         var waiter = TakeOverPending(lockPath);
         if (waiter is null)
@@ -194,7 +259,7 @@ internal sealed partial class StoreLock : IDisposable
             _ = Close(descriptor);
         }
 
-        waiter.Done.Wait(limit);
+        waiter.Done.Wait(wait);
         switch (waiter.Finish())
         {
             case Waiter.Outcome.Acquired:
@@ -284,6 +349,35 @@ internal sealed partial class StoreLock : IDisposable
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int descriptor);
+
+    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    private static unsafe partial int FileStatus(int descriptor, byte* status);
+
+    // Both open files are described by the same call, so whatever its layout, the leading fields (device and file
+    // number, with the type, mode or link count beside them on some systems) are equal exactly for the same file.
+    private static unsafe bool SameFile(int first, int second)
+    {
+        const int Size = 512;
+        const int Leading = 16;
+        var a = stackalloc byte[Size];
+        var b = stackalloc byte[Size];
+        new Span<byte>(a, Size).Clear();
+        new Span<byte>(b, Size).Clear();
+        try
+        {
+            if (FileStatus(first, a) != 0 || FileStatus(second, b) != 0)
+            {
+                return true;
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library too old to export the call: the lock is taken as it always was.
+            return true;
+        }
+
+        return new ReadOnlySpan<byte>(a, Leading).SequenceEqual(new ReadOnlySpan<byte>(b, Leading));
+    }
 
     private sealed record Native(int CloseOnExec, int WouldBlock, int[] NoLocks);
 

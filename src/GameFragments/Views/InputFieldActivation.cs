@@ -13,6 +13,10 @@ public sealed class InputFieldActivation : Component
 {
     private InputField[] _inputFields = [];
 
+    // The click components this control added, each with its listener: they belong to the control's life, and a
+    // screen rebuilt over the same fields must not leave a dead control's listener behind on every field.
+    private readonly List<(Clickable Clickable, Action<Clickable, PointerClick> Listener)> _added = [];
+
     /// <summary>
     /// The fields that the control switches. Set it before the control starts to add fields that are not under it;
     /// once started it holds the found fields followed by the listed ones.
@@ -69,6 +73,18 @@ public sealed class InputFieldActivation : Component
     /// <summary>Collects the fields and gives each field's object a click component that reports taps here.</summary>
     protected override void OnStarted() => Start();
 
+    /// <summary>Takes the click components it added off the fields again, with their listeners.</summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var (clickable, listener) in _added)
+        {
+            clickable.Clicked -= listener;
+            clickable.Destroy();
+        }
+
+        _added.Clear();
+    }
+
     private void Start()
     {
         var found = Owner.GetComponentsInChildren<InputField>();
@@ -82,7 +98,9 @@ public sealed class InputFieldActivation : Component
             }
 
             var clickable = field.Owner.AddComponent<Clickable>();
-            clickable.Clicked += (tapped, _) => PointerHandler(tapped);
+            Action<Clickable, PointerClick> listener = (tapped, _) => PointerHandler(tapped);
+            clickable.Clicked += listener;
+            _added.Add((clickable, listener));
         }
     }
 }

@@ -81,7 +81,15 @@ public sealed class VillageContext : DialogContext<VillageContext.State>
     /// <summary>Stops listening to the routing's view-chain changes.</summary>
     protected override void OnDisabled() => _routing.ActiveViewChainChanged -= OnActiveViewChainChanged;
 
-    private void OnActiveViewChainChanged(IReadOnlyList<ViewKey> chain) => EnsureNoBuildingsFocusedIfTopView();
+    private void OnActiveViewChainChanged(IReadOnlyList<ViewKey> chain)
+    {
+        // A change that is being raised still reaches a listener removed meanwhile: a context that an earlier
+        // listener of this same change disabled no longer listens.
+        if (IsEnabled)
+        {
+            EnsureNoBuildingsFocusedIfTopView();
+        }
+    }
 
     private int IndexOf(IFocusableBuilding building)
     {

@@ -106,6 +106,40 @@ public sealed class InputFieldActivationTests
         Assert.False(_email.Interactable);
     }
 
+    [Fact]
+    public void A_control_that_was_destroyed_no_longer_switches_the_fields_it_left_behind()
+    {
+        var control = Start(listed: [_outside]);
+        control.Destroy();
+        _email.Interactable = true;
+        _outside.Interactable = true;
+
+        UiInput.Click(_name.Owner);
+
+        Assert.True(_name.IsEditing);
+        Assert.True(_email.Interactable);
+        Assert.True(_outside.Interactable);
+        Assert.All(new[] { _name, _email, _outside }, f => Assert.Empty(f.Owner.GetComponents<Clickable>()));
+    }
+
+    [Fact]
+    public void A_screen_rebuilt_many_times_over_the_same_fields_leaves_one_click_component_a_field()
+    {
+        for (var round = 0; round < 50; round++)
+        {
+            var control = Start(listed: [_outside]);
+            UiInput.Click(_email.Owner);
+            control.Destroy();
+        }
+
+        Start(listed: [_outside]);
+        UiInput.Click(_name.Owner);
+
+        Assert.All(new[] { _name, _email, _outside }, f => Assert.Single(f.Owner.GetComponents<Clickable>()));
+        Assert.True(_name.Interactable && _name.IsEditing);
+        Assert.False(_email.Interactable || _email.IsEditing);
+    }
+
     private static InputField Field(string name, SceneObject? parent)
     {
         var field = World.CreateObject(name, parent).AddComponent<InputField>();

@@ -112,6 +112,22 @@ public sealed class VillageContextTests
         Assert.True(_buildings[0].IsFocused);
     }
 
+    [Fact]
+    public void A_context_disabled_by_an_earlier_listener_of_the_same_change_leaves_the_focus()
+    {
+        // The screen that closes the village hears of the change first and disables its context.
+        _routing.ActiveViewChainChanged += _ => _village.Disable();
+        _village.Enable();
+        _village.FocusBuilding(_buildings[2]);
+
+        _routing.Open(ViewKey.VillageHUD);
+
+        Assert.False(_village.IsEnabled);
+        Assert.True(_buildings[2].IsFocused);
+        Assert.Equal(2, _village.CurrentState.FocusedBuildingIndex);
+        Assert.True(_village.IsAnyBuildingFocused.Value);
+    }
+
     private sealed class Building(string name) : VillageContext.IFocusableBuilding
     {
         private bool _isFocused;
