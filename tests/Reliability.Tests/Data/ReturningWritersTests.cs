@@ -112,10 +112,20 @@ public sealed class ReturningWritersTests(ITestOutputHelper output) : IDisposabl
             () =>
             {
                 var random = new Random(Seed - 1);
-                var nextId = 1L;
                 start.Wait();
                 while (!writersDone.IsCancellationRequested)
                 {
+                    // Past every unit a killed run committed, printed or not; the look can meet the writers' lock like any read.
+                    long nextId;
+                    try
+                    {
+                        nextId = _db.OrderIds().Append(0).Max() + 1;
+                    }
+                    catch (DatabaseException e) when (e.ResultCode == SqliteBusy)
+                    {
+                        continue;
+                    }
+
                     using (var worker = WorkerProcess.Start("units", _db.Path, nextId.ToString(CultureInfo.InvariantCulture)))
                     {
                         worker.WaitForLines(random.Next(1, 15), TimeSpan.FromSeconds(30));
@@ -126,8 +136,6 @@ public sealed class ReturningWritersTests(ITestOutputHelper output) : IDisposabl
                             printed.Add(long.Parse(line, CultureInfo.InvariantCulture));
                         }
                     }
-
-                    nextId = _db.OrderIds().Append(nextId - 1).Max() + 1;
                 }
             },
             CancellationToken.None,
