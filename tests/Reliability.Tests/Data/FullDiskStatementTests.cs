@@ -77,10 +77,18 @@ public sealed class FullDiskStatementTests
             });
 
             Assert.Equal(SqliteFull, error.ResultCode & 0xFF);
+
+            // The failed commit was undone at once: no journal is left for the next opening to roll back.
+            Assert.False(File.Exists(db.Path + "-journal"), "the failed commit left its journal");
         }
 
         Assert.Equal("ok", db.IntegrityCheck());
         Assert.Equal(0L, db.Scalar("SELECT COUNT(*) FROM grants"));
+
+        // The room the failed write took is given back: the same write, smaller, is kept.
+        using var next = db.Open();
+        Assert.Equal(2L, next.Sql("INSERT INTO grants (order_id, pack, payload) VALUES (2, 'g', 'small') RETURNING order_id").Read<long>());
+        Assert.Equal(1L, db.Scalar("SELECT COUNT(*) FROM grants"));
     }
 
     [TmpfsFact]
