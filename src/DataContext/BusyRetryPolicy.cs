@@ -96,8 +96,11 @@ internal sealed class BusyRetryPolicy
         }
     }
 
-    // False once the limit has passed: the busy result then stands as the statement's failure.
-    private bool Pause(long start)
+    /// <summary>
+    /// Pauses before another attempt of the statement whose window <paramref name="start"/> opened; false, without a
+    /// pause, once the limit has passed: the busy result then stands as the statement's failure.
+    /// </summary>
+    public bool Pause(long start)
     {
         var elapsed = _systemClock ? TimeSpan.FromMilliseconds(Environment.TickCount64 - start) : _clock.GetElapsedTime(start);
         if (elapsed >= Limit)

@@ -132,8 +132,7 @@ public sealed class DataCommand
         {
             try
             {
-                Sqlite.Check(_busy.Step(statement, _statementStart), connection);
-                if (SqliteNative.ColumnCount(statement) == 0)
+                if (StepOnce(connection, statement, read: false, out _) == 0)
                 {
                     rows += SqliteNative.Changes(connection);
                 }
@@ -157,13 +156,7 @@ public sealed class DataCommand
             bool hasColumns;
             try
             {
-                var rc = _busy.Step(statement, _statementStart);
-                Sqlite.Check(rc, connection);
-                hasColumns = SqliteNative.ColumnCount(statement) > 0;
-                if (hasColumns && rc == raw.SQLITE_ROW)
-                {
-                    result = ColumnReader.Read(statement, 0, DeclaredType.KindOf(statement, 0));
-                }
+                hasColumns = StepOnce(connection, statement, read: true, out result) > 0;
             }
             finally
             {
@@ -268,11 +261,7 @@ public sealed class DataCommand
                     return;
                 }
 
-                var rc = _busy.Step(statement, _statementStart);
-                if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE))
-                {
-                    IgnoredFailure ??= Sqlite.Error(rc, connection);
-                }
+                StepOnce(connection, statement, read: false, out _);
             }
             catch (Exception e) when (e is DatabaseException or InvalidCastException or FormatException or OverflowException)
             {
@@ -283,6 +272,45 @@ public sealed class DataCommand
             finally
             {
                 Finish();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Steps a statement once, by the busy rule, and stops it there: one that stopped on a row is reset at once, after
+    /// its first column was read when <paramref name="read"/> is set. Returns the statement's number of result columns.
+    /// </summary>
+    /// <remarks>
+    /// A statement that writes and has result columns (RETURNING) makes its changes in its first step, but when it runs
+    /// on its own SQLite commits them only when the statement ends. A commit that fails there undoes the statement:
+    /// left to the finalizing, whose result nobody reads, it would pass for a success with nothing written. Reset
+    /// instead, the failure is the statement's own; a busy database undid the whole statement, which then runs again
+    /// by the busy rule, and the value read is the one of the run that was kept.
+    /// </remarks>
+    /// <exception cref="DatabaseException">Stepping or the commit at the statement's end failed.</exception>
+    private int StepOnce(ConnectionHandle connection, StatementHandle statement, bool read, out FieldValue? value)
+    {
+        while (true)
+        {
+            value = null;
+            var rc = _busy.Step(statement, _statementStart);
+            Sqlite.Check(rc, connection);
+            var columns = SqliteNative.ColumnCount(statement);
+            if (rc != raw.SQLITE_ROW)
+            {
+                return columns;
+            }
+
+            if (read)
+            {
+                value = ColumnReader.Read(statement, 0, DeclaredType.KindOf(statement, 0));
+            }
+
+            rc = SqliteNative.Reset(statement);
+            if (!Sqlite.IsBusy(rc) || !_busy.Pause(_statementStart))
+            {
+                Sqlite.Check(rc, connection);
+                return columns;
             }
         }
     }

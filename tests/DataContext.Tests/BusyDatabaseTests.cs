@@ -160,6 +160,73 @@ public sealed class BusyDatabaseTests : IDisposable
 
     private ManualResetEventSlim CommitPausing { get; } = new();
 
+    // A statement that writes and returns rows commits, when it runs on its own, only as it ends; a reader's lock makes
+    // that commit busy, and SQLite then undoes the statement.
+    [Theory]
+    [InlineData("Execute")]
+    [InlineData("Read")]
+    [InlineData("Read<long>")]
+    public async Task A_write_with_returned_rows_whose_commit_meets_a_reader_waits_by_the_busy_rule_and_is_kept_once(string operation)
+    {
+        _db.Run("CREATE TABLE r (id INTEGER PRIMARY KEY, v INT)");
+        using var reader = _db.Open();
+        reader.Sql("BEGIN; SELECT COUNT(*) FROM r").Read();
+        using var pausing = new ManualResetEventSlim();
+        using var writer = _db.Open(new BusyRetryPolicy(TimeProvider.System, TimeSpan.FromSeconds(30), sleep: pause =>
+        {
+            pausing.Set();
+            Thread.Sleep(pause);
+        }));
+
+        var written = Task.Run(() => RunReturning(writer, operation, "INSERT INTO r (v) VALUES (7) RETURNING id"));
+        Assert.True(pausing.Wait(_failureBound), "the commit never met the reader's lock");
+        reader.Sql("COMMIT").Execute();
+        var id = await written.WaitAsync(_failureBound);
+
+        using var check = _db.Open();
+        Assert.Equal([(1L, 7)], check.Sql("SELECT id, v FROM r").ReadAll(r => (r.Get<long>(0), r.Get<int>(1))));
+        if (operation != "Execute")
+        {
+            Assert.Equal(1L, id);
+        }
+    }
+
+    [Theory]
+    [InlineData("Execute")]
+    [InlineData("Read")]
+    [InlineData("Read<long>")]
+    public void A_write_with_returned_rows_whose_commit_stays_busy_past_the_limit_fails_with_the_busy_code_and_writes_nothing(string operation)
+    {
+        _db.Run("CREATE TABLE r (id INTEGER PRIMARY KEY, v INT); INSERT INTO r (v) VALUES (1)");
+        using var reader = _db.Open();
+        reader.Sql("BEGIN; SELECT COUNT(*) FROM r").Read();
+        var clock = new FakeTimeProvider();
+        using var writer = _db.Open(new BusyRetryPolicy(clock, TimeSpan.FromSeconds(30), () => TimeSpan.FromMilliseconds(100), clock.Advance));
+
+        var error = Assert.Throws<DatabaseException>(() => RunReturning(writer, operation, "UPDATE r SET v = v + 1 RETURNING id"));
+
+        Assert.Equal(5, error.ResultCode);
+        Assert.Equal(TimeSpan.FromSeconds(30), clock.GetUtcNow() - new FakeTimeProvider().GetUtcNow());
+        Assert.Null(writer.Command!.CommandText);
+        reader.Sql("COMMIT").Execute();
+        Assert.Equal(1, writer.Sql("SELECT v FROM r").Read<int>());
+    }
+
+    private static long? RunReturning(DataContext context, string operation, string sql)
+    {
+        context.Sql(sql);
+        switch (operation)
+        {
+            case "Execute":
+                context.Execute();
+                return null;
+            case "Read":
+                return context.Read() is { } value ? value.AsInt64() : null;
+            default:
+                return context.Read<long>();
+        }
+    }
+
     [Fact]
     public void The_default_pauses_are_whole_milliseconds_from_1_to_149()
     {

@@ -51,6 +51,46 @@ public sealed class FullDiskStatementTests
         Assert.Equal([1L, 3L], db.OrderIds().Order());
     }
 
+    // Outside a transaction such a statement commits as it ends, after its first row: the full disk is met there.
+    [TmpfsTheory]
+    [InlineData("Execute")]
+    [InlineData("Read")]
+    public void A_write_with_returned_rows_that_fills_the_disk_on_its_own_fails_with_the_full_code_and_keeps_nothing(string operation)
+    {
+        using var tmpfs = new SmallTmpfs(SizeKibibytes);
+        using var db = new UnitDatabase(tmpfs.Path);
+        using (var context = db.Open())
+        {
+            context.Sql("INSERT INTO grants (order_id, pack, payload) VALUES (1, 'g', @payload) RETURNING order_id")
+                .Set("payload", new string('x', 400 * 1024));
+
+            var error = Assert.Throws<DatabaseException>(() =>
+            {
+                if (operation == "Execute")
+                {
+                    context.Execute();
+                }
+                else
+                {
+                    context.Read<long>();
+                }
+            });
+
+            Assert.Equal(SqliteFull, error.ResultCode & 0xFF);
+
+            // The failed commit was undone at once: no journal is left for the next opening to roll back.
+            Assert.False(File.Exists(db.Path + "-journal"), "the failed commit left its journal");
+        }
+
+        Assert.Equal("ok", db.IntegrityCheck());
+        Assert.Equal(0L, db.Scalar("SELECT COUNT(*) FROM grants"));
+
+        // The room the failed write took is given back: the same write, smaller, is kept.
+        using var next = db.Open();
+        Assert.Equal(2L, next.Sql("INSERT INTO grants (order_id, pack, payload) VALUES (2, 'g', 'small') RETURNING order_id").Read<long>());
+        Assert.Equal(1L, db.Scalar("SELECT COUNT(*) FROM grants"));
+    }
+
     [TmpfsFact]
     public void A_read_whose_tail_fills_the_disk_ends_the_unit_and_runs_nothing_after_it_in_autocommit()
     {
