@@ -266,6 +266,26 @@ public sealed class OperationsTests : BridgeTest
         Assert.Empty(_opened);
     }
 
+    [Fact]
+    public void An_unsuccessful_checkout_whose_host_on_error_throws_is_told_once_and_the_failure_is_logged_as_a_failed_read()
+    {
+        Peer.Replies.Checkout = "{\"result\":{\"isSuccess\":false,\"bankUrl\":\"\"}}";
+        var handler = new RecordingHandler<CheckoutOutput> { ThrowOnError = new InvalidOperationException("error refused") };
+
+        Bridge.Checkout(Pack(unitedPriceId: 9), handler);
+
+        const string Failed = "QuillmarkBridge. HandleResponse failed. Exception type: InvalidOperationException. Exception message: error refused.";
+        Eventually(() => HasLine(LogSeverity.Warning, Failed), "the host's failure logged by the read thread");
+
+        // A reply behind the checkout's shows that nothing more reaches the handler for it.
+        var sentinel = new RecordingHandler<UserInteractionOutput>();
+        Bridge.UserInteraction(new UserInteractionInput(), sentinel);
+        Eventually(() => sentinel.Has("OnOk"), "the reply behind the checkout reply");
+        Assert.Equal("OnError", handler.Kinds);
+        Assert.Equal("Unsuccessful checkout result.", handler.Single("OnError").Error!.Message);
+        Assert.True(Bridge.Ready);
+    }
+
     [Theory]
     [InlineData("the replaced checkout's OnAbort and OnError throw", 1)]
     [InlineData("a log receiver throws on the send line", 2)]

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Quillmark.Desktop.Dto;
 using Quillmark.Engine;
 
@@ -10,6 +11,7 @@ namespace Quillmark.Desktop.Entities;
 internal sealed class CheckoutHandlerDecorator : IResponseHandler<CheckoutOutput>
 {
     private readonly IResponseHandler<CheckoutOutput>? _baseHandler;
+    private Exception? _failedOnError;
 
     public CheckoutHandlerDecorator(IResponseHandler<CheckoutOutput>? baseHandler)
     {
@@ -26,11 +28,30 @@ internal sealed class CheckoutHandlerDecorator : IResponseHandler<CheckoutOutput
         }
         else
         {
-            _baseHandler?.OnError(new InvalidOperationException("Unsuccessful checkout result."));
+            try
+            {
+                _baseHandler?.OnError(new InvalidOperationException("Unsuccessful checkout result."));
+            }
+            catch (Exception exception)
+            {
+                // The host's OnError failed, not its OnOk: the reply handler, which takes any failure of this OnOk
+                // for the host's, must not hand the host its own failure as a second error.
+                _failedOnError = exception;
+                throw;
+            }
         }
     }
 
-    public void OnError(Exception exception) => _baseHandler?.OnError(exception);
+    public void OnError(Exception exception)
+    {
+        if (ReferenceEquals(exception, _failedOnError))
+        {
+            // A failure of the host's OnError is not caught: it reaches the thread that delivered the reply.
+            ExceptionDispatchInfo.Throw(exception);
+        }
+
+        _baseHandler?.OnError(exception);
+    }
 
     public void OnAbort() => _baseHandler?.OnAbort();
 

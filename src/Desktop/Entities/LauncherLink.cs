@@ -44,6 +44,13 @@ internal sealed class LauncherLink
     private volatile LinkReader? _reader;
     private long _nextReconnectTicks;
 
+    // The socket of the connection attempt under way (held under the link lock), and the Close calls waiting for
+    // that lock: a Close closes the attempt's socket, which ends its wait at once, rather than wait out the
+    // platform's connect time-out on a launcher that accepts nothing; an attempt that begins while a Close waits
+    // is abandoned. Both are written with full fences, so that one side always sees the other.
+    private Socket? _connecting;
+    private int _closing;
+
     internal LauncherLink(ILauncherLinkHost host)
     {
         _host = host;
@@ -173,6 +180,12 @@ internal sealed class LauncherLink
             var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
+                Interlocked.Exchange(ref _connecting, socket);
+                if (Volatile.Read(ref _closing) != 0)
+                {
+                    throw new SocketException((int)SocketError.OperationAborted);
+                }
+
                 socket.Connect(endPoint);
                 socket.ReceiveTimeout = SocketTimeout;
                 socket.SendTimeout = SocketTimeout;
@@ -184,6 +197,10 @@ internal sealed class LauncherLink
             {
                 socket.Dispose();
                 throw;
+            }
+            finally
+            {
+                Interlocked.Exchange(ref _connecting, null);
             }
 
             // A connection made from within an aborted handler that has since been lost is not left open beside this one.
@@ -235,16 +252,31 @@ internal sealed class LauncherLink
 
     /// <summary>
     /// Stops the read thread without waiting for it, and breaks and forgets the connection; the link is idle and the
-    /// next <see cref="Launch"/> starts it anew. Never fails.
+    /// next <see cref="Launch"/> starts it anew. A connection attempt under way on another thread is cut short
+    /// rather than waited for. Never fails.
     /// </summary>
     internal void Close()
     {
-        lock (_linkLock)
+        Interlocked.Increment(ref _closing);
+        try
         {
-            _reader?.Stop();
-            _connection?.Break();
-            _connection = null;
-            _reader = null;
+            if (Volatile.Read(ref _connecting) is { } connecting)
+            {
+                // Closing the socket ends the attempt's wait; the attempt then fails as any failed attempt does.
+                connecting.Dispose();
+            }
+
+            lock (_linkLock)
+            {
+                _reader?.Stop();
+                _connection?.Break();
+                _connection = null;
+                _reader = null;
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _closing);
         }
     }
 
