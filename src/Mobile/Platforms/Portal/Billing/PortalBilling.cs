@@ -17,9 +17,9 @@ namespace Quillmark.Mobile.Platforms.Portal.Billing;
 /// successful checkout means that the browser came back through the checkout's return link.
 /// </summary>
 /// <remarks>
-/// Called on the main thread; callbacks run on the main thread. Each checkout that reaches the browser holds one pool
-/// worker until its return link arrives. The failure record of a browser that could not be opened is raised on that
-/// worker; every other record on the main thread.
+/// Called on the main thread; callbacks run on the main thread. A checkout that reaches the browser waits for its
+/// return link without holding a thread: the outcome is taken on a pool worker once the visit has ended. The failure
+/// record of a browser that could not be opened is raised on that worker; every other record on the main thread.
 /// </remarks>
 public sealed class PortalBilling : IStoreBilling
 {
@@ -170,18 +170,46 @@ public sealed class PortalBilling : IStoreBilling
             return;
         }
 
-        string? error;
+        Task<WebStoreOpenResult> visit;
         try
         {
-            error = launcher.Open(url).GetAwaiter().GetResult().Error;
+            visit = launcher.Open(url) ?? throw new InvalidOperationException("The web store launcher gave no visit to wait for.");
         }
         catch (Exception exception)
         {
             // A launcher that fails instead of reporting is a browser that could not be opened; this worker must not
             // end the process for it.
-            error = exception.Message;
+            Report(exception.Message, callback);
+            return;
         }
 
+        // The player may never come back through the return link: the checkout then stays open for good, and must
+        // not hold a pool thread for the rest of the process while it does, as one blocked wait per checkout would.
+        // The outcome is taken on a pool thread, as before, never on the thread that completed the visit.
+        visit.ContinueWith(
+            static (finished, state) =>
+            {
+                var (billing, callback) = ((PortalBilling, Action<CheckoutResult>))state!;
+                string? error;
+                try
+                {
+                    error = finished.GetAwaiter().GetResult().Error;
+                }
+                catch (Exception exception)
+                {
+                    error = exception.Message;
+                }
+
+                billing.Report(error, callback);
+            },
+            (this, callback),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    private void Report(string? error, Action<CheckoutResult> callback)
+    {
         if (string.IsNullOrWhiteSpace(error))
         {
             Post(() => callback(CheckoutResult.Success()));
