@@ -104,7 +104,7 @@ public sealed class PortalBilling : IStoreBilling
         {
             Dto = dto,
             AccessToken = user.AccessToken,
-            Callback = ProcessCheckoutResponse(callback, launcher),
+            Callback = ProcessCheckoutResponse(callback, launcher, user.AccessToken),
         };
         _backendClient.Checkout(request);
     }
@@ -116,12 +116,13 @@ public sealed class PortalBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(callback);
         Log(LogSeverity.Log, "PortalBilling GetPrices", ErrorCode.None);
+        var token = _storage.TryGetUser()?.UserToken;
         var request = new PortalPricesRequest
         {
             GameId = _settings.GameId,
             UseTest = _settings.UseTestPayments,
-            AccessToken = _storage.TryGetUser()?.UserToken,
-            Callback = ProcessGetPricesResponse(callback),
+            AccessToken = token,
+            Callback = ProcessGetPricesResponse(callback, token),
         };
         _backendClient.GetPrices(request);
     }
@@ -130,11 +131,11 @@ public sealed class PortalBilling : IStoreBilling
     public void LaunchAppUpdateStore() =>
         Log(LogSeverity.Error, "[PortalBilling] Feature is unsupported for current platform", ErrorCode.NotSupported);
 
-    private Action<RequestResult<CheckoutResponseDto>> ProcessCheckoutResponse(Action<CheckoutResult> callback, IWebStoreLauncher checkoutView) => result =>
+    private Action<RequestResult<CheckoutResponseDto>> ProcessCheckoutResponse(Action<CheckoutResult> callback, IWebStoreLauncher checkoutView, string token) => result =>
     {
         if (!result.IsSuccess)
         {
-            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(callback, ServerFailure(result.Message, token), result.ErrorCode);
             return;
         }
 
@@ -149,11 +150,11 @@ public sealed class PortalBilling : IStoreBilling
         ThreadPool.UnsafeQueueUserWorkItem(_ => WaitForReturn(checkoutView, url, callback), null);
     };
 
-    private Action<RequestResult<IReadOnlyList<ProductPriceDto>>> ProcessGetPricesResponse(Action<GetPricesResult> callback) => result =>
+    private Action<RequestResult<IReadOnlyList<ProductPriceDto>>> ProcessGetPricesResponse(Action<GetPricesResult> callback, string? token) => result =>
     {
         if (!result.IsSuccess)
         {
-            var message = result.Message ?? string.Empty;
+            var message = ServerFailure(result.Message, token);
             Log(LogSeverity.Error, message, result.ErrorCode);
             callback(GetPricesResult.Failed(message, result.ErrorCode));
             return;
@@ -245,6 +246,10 @@ public sealed class PortalBilling : IStoreBilling
 
         ConsoleLog.Warning("[PortalBilling] No MainThreadDispatcher is registered: the outcome of a checkout is lost.");
     }
+
+    // A failed request's text quotes the store's answer, which may repeat what it was sent: the user's token and the
+    // app key.
+    private string ServerFailure(string? message, string? token) => KnownSecrets.Hide(message, token, _settings.BillingAppKey);
 
     private void Fail(Action<CheckoutResult> callback, string message, ErrorCode errorCode)
     {
