@@ -149,6 +149,10 @@ public sealed class AppCoinsIAP : Component
     /// <param name="listener">The listener.</param>
     public void SetBillingReconnectionListener(Action<ActionResult>? listener) => _onBillingReconnectionListener = listener;
 
+    /// <summary>Whether <paramref name="listener"/> is the one that receives the reconnection answers now.</summary>
+    /// <param name="listener">A reconnection listener.</param>
+    internal bool HasReconnectionListener(Action<ActionResult> listener) => _onBillingReconnectionListener == listener;
+
     /// <summary>Sets the listener of the "ConnectionLost" event.</summary>
     /// <param name="listener">The listener.</param>
     public void SetBillingConnectionLostListener(Action? listener) => _onBillingConnectionLostListener = listener;
