@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
@@ -160,7 +161,16 @@ public sealed class PortalBilling : IStoreBilling
             return;
         }
 
-        callback(GetPricesResult.Success(result.Result ?? []));
+        // An empty entry is no price a host could read; the rest of the list stays as the store sent it.
+        var prices = result.Result ?? [];
+        var kept = prices.Where(static price => price is not null).ToList();
+        if (kept.Count != prices.Count)
+        {
+            Log(LogSeverity.Warning, string.Format(CultureInfo.InvariantCulture, "PortalBilling. GetPrices. {0} empty entries of the store's answer were left out", prices.Count - kept.Count), ErrorCode.None);
+            prices = kept;
+        }
+
+        callback(GetPricesResult.Success(prices));
     };
 
     private void WaitForReturn(IWebStoreLauncher launcher, string url, Action<CheckoutResult> callback)
