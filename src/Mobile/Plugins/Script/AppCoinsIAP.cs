@@ -36,6 +36,9 @@ public sealed class AppCoinsIAP : Component
     private bool _billingServiceInitialized;
     private bool _reconnectCoroutineLaunched;
 
+    // A reconnection was asked of the adapter before its first "InitialResult" came.
+    private bool _reconnectAskedBeforeStart;
+
     private Action<ActionResult>? _onBillingInitializationListener;
     private Action<GetProductsResult>? _onGetProductsDetailsListener;
     private Action<PaymentResult>? _onPaymentListener;
@@ -139,9 +142,16 @@ public sealed class AppCoinsIAP : Component
         Call(MissingContext, "LaunchManualAppUpdate");
     }
 
-    /// <summary>Sets the listener of every "InitialResult" after the first (the answers to reconnections).</summary>
+    /// <summary>
+    /// Sets the listener of every "InitialResult" after the first (the answers to reconnections), and of the first
+    /// too when a reconnection was asked for before it came.
+    /// </summary>
     /// <param name="listener">The listener.</param>
     public void SetBillingReconnectionListener(Action<ActionResult>? listener) => _onBillingReconnectionListener = listener;
+
+    /// <summary>Whether <paramref name="listener"/> is the one that receives the reconnection answers now.</summary>
+    /// <param name="listener">A reconnection listener.</param>
+    internal bool HasReconnectionListener(Action<ActionResult> listener) => _onBillingReconnectionListener == listener;
 
     /// <summary>Sets the listener of the "ConnectionLost" event.</summary>
     /// <param name="listener">The listener.</param>
@@ -316,6 +326,7 @@ public sealed class AppCoinsIAP : Component
         ConsoleLog.Info($"[{UtcNowText()}] - Attempting to reconnect to billing client");
         try
         {
+            _reconnectAskedBeforeStart |= !_billingServiceInitialized && _aptoBridgeClass is not null;
             Call(MissingContext, "Reconnect");
         }
         finally
@@ -337,8 +348,24 @@ public sealed class AppCoinsIAP : Component
         _billingServiceInitialized = true;
         if (first)
         {
-            _onBillingInitializationListener?.Invoke(result);
-            ConsoleLog.Info("OnBillingServiceInitialized. Initialization callback");
+            // A connection lost while the adapter was starting was met with a "Reconnect" call, and the adapter sends
+            // one "InitialResult" for whichever of the two calls it answers: this first one may be the only one to
+            // come, so the reconnection's listener, waiting on it as well, has it too, after the start's.
+            var reconnection = _reconnectAskedBeforeStart;
+            _reconnectAskedBeforeStart = false;
+            try
+            {
+                _onBillingInitializationListener?.Invoke(result);
+                ConsoleLog.Info("OnBillingServiceInitialized. Initialization callback");
+            }
+            finally
+            {
+                if (reconnection)
+                {
+                    _onBillingReconnectionListener?.Invoke(result);
+                    ConsoleLog.Info("OnBillingServiceInitialized. Reconnection callback");
+                }
+            }
         }
         else
         {

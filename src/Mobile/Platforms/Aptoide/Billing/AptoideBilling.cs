@@ -680,8 +680,9 @@ public sealed class AptoideBilling : IStoreBilling
         where T : class => entries is null ? [] : [.. entries.Where(static entry => entry is not null)];
 
     // A failed request's text quotes the server's answer, which may repeat the purchase it was sent (token,
-    // signature, signed text) or the app key: cut where such a value could begin.
-    private static string ServerFailure(string? message) => SecretMask.FreeText(message);
+    // signature, signed text) or the app key: cut where such a value could begin, and the app key masked wherever
+    // it is named without its key.
+    private string ServerFailure(string? message) => KnownSecrets.Hide(SecretMask.FreeText(message), _settings.BillingAppKey);
 
     private static AptoidePurchaseItemDto ToVerifyItem(Purchase purchase) => new() { originalJson = purchase.originalJson, signature = purchase.signature };
 

@@ -16,7 +16,8 @@ namespace Quillmark.Mobile.Platforms.Aptoide.Billing;
 /// Main thread only. The three reconnection settings are read at each loss, so the host's changes apply at the next
 /// one. Time is the engine's clock (<see cref="World.Clock"/>) unless <see cref="Params.TimeProvider"/> is set.
 /// The monitor reports only through log records. A failed reconnection answer asks for the next attempt at once
-/// (spaced by the adapter's delay), within the same bound on attempts as a loss.
+/// (spaced by the adapter's delay), within the same bound on attempts as a loss; so does a reconnection not answered
+/// within <see cref="MobileSettings.StoreAnswerTimeout"/> after its delay.
 /// </remarks>
 public sealed class BillingConnectionMonitor
 {
@@ -27,6 +28,8 @@ public sealed class BillingConnectionMonitor
     private DateTime _lastAttempt = DateTime.MinValue;
     private int _retryCount;
     private bool _unableRestoreConnection;
+    private int _attempts;
+    private Action<ActionResult>? _reconnectionListener;
 
     /// <summary>Creates a monitor in its watching state.</summary>
     /// <param name="parameters">The settings and the log callback.</param>
@@ -56,7 +59,8 @@ public sealed class BillingConnectionMonitor
             return;
         }
 
-        adapter.SetBillingReconnectionListener(ProcessBillingReconnectionResult);
+        _reconnectionListener = ProcessBillingReconnectionResult;
+        adapter.SetBillingReconnectionListener(_reconnectionListener);
         adapter.SetBillingConnectionLostListener(OnBillingConnectionLost);
     }
 
@@ -73,17 +77,47 @@ public sealed class BillingConnectionMonitor
             // The connection is still down and no further loss will be reported for it: ask again, counted against
             // the same bound as a loss, so that one failed answer does not leave the billing reconnecting for good.
             // The billing keeps refusing work while the next attempt is pending, and the bound ends the run.
-            _reconnecting = false;
-            ResetRetryCountIfNeeded();
-            if (!HasExceededMaxReconnectAttempts())
-            {
-                AttemptReconnection();
-            }
-
+            AskAgain();
             return;
         }
 
         _reconnecting = false;
+    }
+
+    private void AskAgain()
+    {
+        _reconnecting = false;
+        ResetRetryCountIfNeeded();
+        if (!HasExceededMaxReconnectAttempts())
+        {
+            AttemptReconnection();
+        }
+    }
+
+    // A reconnection the adapter never answers (the service does not bind again) counts as a failed one at the limit
+    // of a store answer after its delay, so that the billing does not refuse work for good while nothing is tried. A
+    // monitor whose billing was made again no longer receives the answers, and asks for nothing.
+    private void WatchAnswer(int attempt)
+    {
+        var limit = _settings.StoreAnswerTimeout;
+        if (limit == Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        World.Schedule(_settings.ReconnectDelayInSeconds + limit.TotalSeconds, () =>
+        {
+            if (!_reconnecting || attempt != _attempts || _reconnectionListener is null
+                || AppCoinsIAP.Instance is not { } adapter || !adapter.HasReconnectionListener(_reconnectionListener))
+            {
+                return;
+            }
+
+            LogError(
+                string.Format(CultureInfo.InvariantCulture, "AptoideBilling. Reconnection: the billing service did not answer within {0} seconds", Math.Round(limit.TotalSeconds)),
+                ErrorCode.BillingInitialization);
+            AskAgain();
+        });
     }
 
     private void OnBillingConnectionLost()
@@ -147,6 +181,7 @@ public sealed class BillingConnectionMonitor
         _reconnecting = true;
         _retryCount++;
         _lastAttempt = UtcNow;
+        WatchAnswer(++_attempts);
         LogInfo(string.Format(
             CultureInfo.CurrentCulture,
             "[{0}] - Reconnection attempt {1} has been made",

@@ -6,7 +6,7 @@ namespace Quillmark.Mobile.Platforms.Portal.Billing;
 
 /// <summary>
 /// Opens one web-store checkout with the system's URL handler and completes when the operating system hands the
-/// application a deep link that this checkout's return link contains.
+/// application a deep link that this checkout's return link contains and that holds the whole redirect address.
 /// </summary>
 /// <remarks>
 /// <see cref="Open"/> may be called from any thread: it opens the browser and subscribes to deep links on the main
@@ -16,6 +16,7 @@ namespace Quillmark.Mobile.Platforms.Portal.Billing;
 public sealed class BrowserWebStoreLauncher : IWebStoreLauncher
 {
     private readonly TaskCompletionSource<WebStoreOpenResult> _checkoutFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _redirectUrl;
 
     /// <summary>Creates the launcher of one checkout, with a return link of its own.</summary>
     /// <param name="checkoutRedirectUrl">The configured checkout redirect address.</param>
@@ -23,6 +24,7 @@ public sealed class BrowserWebStoreLauncher : IWebStoreLauncher
     public BrowserWebStoreLauncher(string checkoutRedirectUrl)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(checkoutRedirectUrl);
+        _redirectUrl = checkoutRedirectUrl;
         ReturnUrl = AddUniqId(checkoutRedirectUrl);
     }
 
@@ -57,8 +59,10 @@ public sealed class BrowserWebStoreLauncher : IWebStoreLauncher
 
     private void FinishPayment(string url)
     {
-        // An empty link is a part of every return link and would complete every open checkout as paid.
-        if (string.IsNullOrEmpty(url) || !ReturnUrl.Contains(url, StringComparison.Ordinal))
+        // A part of the return link pays only when it holds the whole redirect address: an empty link, the bare
+        // scheme ("app://", as an "open the app" button sends it) or a word of the address is a part of every return
+        // link and would complete every open checkout as paid.
+        if (string.IsNullOrEmpty(url) || !url.Contains(_redirectUrl, StringComparison.Ordinal) || !ReturnUrl.Contains(url, StringComparison.Ordinal))
         {
             return;
         }

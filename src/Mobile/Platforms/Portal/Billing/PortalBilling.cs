@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmark.Engine;
 using Quillmark.Mobile.Common;
 using Quillmark.Mobile.Common.Backend;
@@ -17,9 +18,9 @@ namespace Quillmark.Mobile.Platforms.Portal.Billing;
 /// successful checkout means that the browser came back through the checkout's return link.
 /// </summary>
 /// <remarks>
-/// Called on the main thread; callbacks run on the main thread. Each checkout that reaches the browser holds one pool
-/// worker until its return link arrives. The failure record of a browser that could not be opened is raised on that
-/// worker; every other record on the main thread.
+/// Called on the main thread; callbacks run on the main thread. A checkout that reaches the browser waits for its
+/// return link without holding a thread: the outcome is taken on a pool worker once the visit has ended. The failure
+/// record of a browser that could not be opened is raised on that worker; every other record on the main thread.
 /// </remarks>
 public sealed class PortalBilling : IStoreBilling
 {
@@ -104,7 +105,7 @@ public sealed class PortalBilling : IStoreBilling
         {
             Dto = dto,
             AccessToken = user.AccessToken,
-            Callback = ProcessCheckoutResponse(callback, launcher),
+            Callback = ProcessCheckoutResponse(callback, launcher, user.AccessToken),
         };
         _backendClient.Checkout(request);
     }
@@ -116,12 +117,13 @@ public sealed class PortalBilling : IStoreBilling
     {
         ArgumentNullException.ThrowIfNull(callback);
         Log(LogSeverity.Log, "PortalBilling GetPrices", ErrorCode.None);
+        var token = _storage.TryGetUser()?.UserToken;
         var request = new PortalPricesRequest
         {
             GameId = _settings.GameId,
             UseTest = _settings.UseTestPayments,
-            AccessToken = _storage.TryGetUser()?.UserToken,
-            Callback = ProcessGetPricesResponse(callback),
+            AccessToken = token,
+            Callback = ProcessGetPricesResponse(callback, token),
         };
         _backendClient.GetPrices(request);
     }
@@ -130,11 +132,11 @@ public sealed class PortalBilling : IStoreBilling
     public void LaunchAppUpdateStore() =>
         Log(LogSeverity.Error, "[PortalBilling] Feature is unsupported for current platform", ErrorCode.NotSupported);
 
-    private Action<RequestResult<CheckoutResponseDto>> ProcessCheckoutResponse(Action<CheckoutResult> callback, IWebStoreLauncher checkoutView) => result =>
+    private Action<RequestResult<CheckoutResponseDto>> ProcessCheckoutResponse(Action<CheckoutResult> callback, IWebStoreLauncher checkoutView, string token) => result =>
     {
         if (!result.IsSuccess)
         {
-            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(callback, ServerFailure(result.Message, token), result.ErrorCode);
             return;
         }
 
@@ -149,17 +151,26 @@ public sealed class PortalBilling : IStoreBilling
         ThreadPool.UnsafeQueueUserWorkItem(_ => WaitForReturn(checkoutView, url, callback), null);
     };
 
-    private Action<RequestResult<IReadOnlyList<ProductPriceDto>>> ProcessGetPricesResponse(Action<GetPricesResult> callback) => result =>
+    private Action<RequestResult<IReadOnlyList<ProductPriceDto>>> ProcessGetPricesResponse(Action<GetPricesResult> callback, string? token) => result =>
     {
         if (!result.IsSuccess)
         {
-            var message = result.Message ?? string.Empty;
+            var message = ServerFailure(result.Message, token);
             Log(LogSeverity.Error, message, result.ErrorCode);
             callback(GetPricesResult.Failed(message, result.ErrorCode));
             return;
         }
 
-        callback(GetPricesResult.Success(result.Result ?? []));
+        // An empty entry is no price a host could read; the rest of the list stays as the store sent it.
+        var prices = result.Result ?? [];
+        var kept = prices.Where(static price => price is not null).ToList();
+        if (kept.Count != prices.Count)
+        {
+            Log(LogSeverity.Warning, string.Format(CultureInfo.InvariantCulture, "PortalBilling. GetPrices. {0} empty entries of the store's answer were left out", prices.Count - kept.Count), ErrorCode.None);
+            prices = kept;
+        }
+
+        callback(GetPricesResult.Success(prices));
     };
 
     private void WaitForReturn(IWebStoreLauncher launcher, string url, Action<CheckoutResult> callback)
@@ -170,18 +181,46 @@ public sealed class PortalBilling : IStoreBilling
             return;
         }
 
-        string? error;
+        Task<WebStoreOpenResult> visit;
         try
         {
-            error = launcher.Open(url).GetAwaiter().GetResult().Error;
+            visit = launcher.Open(url) ?? throw new InvalidOperationException("The web store launcher gave no visit to wait for.");
         }
         catch (Exception exception)
         {
             // A launcher that fails instead of reporting is a browser that could not be opened; this worker must not
             // end the process for it.
-            error = exception.Message;
+            Report(exception.Message, callback);
+            return;
         }
 
+        // The player may never come back through the return link: the checkout then stays open for good, and must
+        // not hold a pool thread for the rest of the process while it does, as one blocked wait per checkout would.
+        // The outcome is taken on a pool thread, as before, never on the thread that completed the visit.
+        visit.ContinueWith(
+            static (finished, state) =>
+            {
+                var (billing, callback) = ((PortalBilling, Action<CheckoutResult>))state!;
+                string? error;
+                try
+                {
+                    error = finished.GetAwaiter().GetResult().Error;
+                }
+                catch (Exception exception)
+                {
+                    error = exception.Message;
+                }
+
+                billing.Report(error, callback);
+            },
+            (this, callback),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    private void Report(string? error, Action<CheckoutResult> callback)
+    {
         if (string.IsNullOrWhiteSpace(error))
         {
             Post(() => callback(CheckoutResult.Success()));
@@ -217,6 +256,10 @@ public sealed class PortalBilling : IStoreBilling
 
         ConsoleLog.Warning("[PortalBilling] No MainThreadDispatcher is registered: the outcome of a checkout is lost.");
     }
+
+    // A failed request's text quotes the store's answer, which may repeat what it was sent: the user's token and the
+    // app key.
+    private string ServerFailure(string? message, string? token) => KnownSecrets.Hide(message, token, _settings.BillingAppKey);
 
     private void Fail(Action<CheckoutResult> callback, string message, ErrorCode errorCode)
     {

@@ -296,7 +296,7 @@ public sealed class SamsungBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -395,7 +395,7 @@ public sealed class SamsungBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Fail(callback, result.Message ?? string.Empty, result.ErrorCode);
+            Fail(callback, ServerFailure(result.Message), result.ErrorCode);
             return;
         }
 
@@ -511,7 +511,7 @@ public sealed class SamsungBilling : IStoreBilling
     {
         if (!result.IsSuccess)
         {
-            Error(result.Message ?? string.Empty, result.ErrorCode);
+            Error(ServerFailure(result.Message), result.ErrorCode);
             flow.End();
             return;
         }
@@ -566,6 +566,9 @@ public sealed class SamsungBilling : IStoreBilling
         Info(SamsungLogStrings.Dump(Entries(consumed.results, "ConsumePendingPayments")));
         Info("SamsungBilling. ConsumePendingPayments. Items successfully consumed: " + string.Join(", ", owned.Select(static item => item.mItemId)));
     }
+
+    // A failed request's text quotes the server's answer, which may repeat the request it was sent, app key included.
+    private string ServerFailure(string? message) => KnownSecrets.Hide(message, _settings.BillingAppKey);
 
     private static bool IsAccepted(SamsungPurchasedItemResult result) =>
         result is SamsungPurchasedItemResult.Success or SamsungPurchasedItemResult.Duplicate;
