@@ -151,6 +151,48 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("SIGTERM: closing the window, saving and stopping the services", game.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_signal_that_comes_while_the_first_window_of_a_restart_closes_ends_the_new_game_too()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("restart-now.txt", "click restart:Samsung\n");
+        for (var round = 0; round < 3; round++)
+        {
+            using var game = GameProcess.Start(display.Name, "--data-dir", Path.Combine(_folder, "now-" + round), "--script", script);
+            game.WaitForOutput("[host] Started the new game (process ");
+
+            // At once: the first window is still closing and stopping its services, and has not begun to wait.
+            game.Terminate();
+            var exitCode = game.WaitForExit();
+
+            var line = game.Output.Split('\n').First(l => l.Contains("[host] Started the new game (process ", StringComparison.Ordinal));
+            var successor = int.Parse(line.Split("(process ")[1].Split(')')[0], System.Globalization.CultureInfo.InvariantCulture);
+            var orphaned = Running(successor);
+            if (orphaned)
+            {
+                using var left = System.Diagnostics.Process.GetProcessById(successor);
+                left.Kill();
+            }
+
+            Assert.False(orphaned, $"round {round}: the new game was left running without the process that keeps its display; output:\n{game.Output}");
+            Assert.Equal(143, exitCode);
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            // A process that ended but was not reaped yet shows as Z in its stat line.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z') is false && File.ReadAllText($"/proc/{pid}/cmdline").Contains("Quillmark.Demo", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private string Write(string name, string text)
     {
         var path = Path.Combine(_folder, name);
