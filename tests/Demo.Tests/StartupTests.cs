@@ -53,6 +53,7 @@ public sealed class StartupTests : IDisposable
         { "empty data folder", ["--data-dir", ""], "--data-dir needs a folder, not an empty text." },
         { "script option without its value", ["--script", "{folder}/options.txt", "--data-dir", "{folder}"], "{folder}/options.txt, its line \"# options:\": --frames needs a value." },
         { "preferences file is a folder", ["--data-dir", "{folder}/kept"], "The preferences file '{folder}/kept/preferences.json' is a folder" },
+        { "script that never ends", ["--script", "/dev/zero", "--data-dir", "{folder}"], "The script '/dev/zero' cannot be read: it holds more than 1048576 characters" },
         { "stand-ins folder is a file", ["--data-dir", "{folder}/shared"], "The state folder '{folder}/shared/stand-ins' is a file; it needs a folder." },
     };
 
