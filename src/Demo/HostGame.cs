@@ -46,6 +46,9 @@ public sealed class HostGame : IDisposable
     private int _signal;
     private bool _disposed;
     private bool _displayLost;
+    private Task<bool>? _preferencesSave;
+    private double _preferencesRetryAt;
+    private bool _preferencesFailing;
 
     /// <param name="options">The command line.</param>
     /// <param name="steps">The script to replay, read before the window opens (null: none).</param>
@@ -278,6 +281,7 @@ public sealed class HostGame : IDisposable
             _painter.ModalOpen = ModalOpen?.Invoke() ?? false;
             RouteInput();
             World.RunFrame();
+            SaveChangedPreferencesSoon();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Background);
@@ -294,6 +298,55 @@ public sealed class HostGame : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// A kill (SIGKILL, a crash, a power cut) runs no quit: what a frame changed in the preferences, a signed-in user for
+    /// one, goes to disk soon after, on a worker, so that a slow disk or another game's hold of the store never stalls a
+    /// frame. A save that fails is tried again a little later, and at quit.
+    /// </summary>
+    private void SaveChangedPreferencesSoon()
+    {
+        var now = Raylib.GetTime();
+        if (_preferencesSave is { IsCompleted: false })
+        {
+            return;
+        }
+
+        if (_preferencesSave is { } done)
+        {
+            _preferencesSave = null;
+            if (!done.Result)
+            {
+                _preferencesRetryAt = now + 2;
+            }
+        }
+
+        if (now >= _preferencesRetryAt && Preferences.HasUnsavedChanges)
+        {
+            _preferencesSave = Task.Run(SavePreferences);
+        }
+    }
+
+    private bool SavePreferences()
+    {
+        try
+        {
+            Preferences.Save();
+            _preferencesFailing = false;
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Said once for a run of failures; the quit says whether the changes were kept at last.
+            if (!_preferencesFailing)
+            {
+                _preferencesFailing = true;
+                _log.Add(Theme.Warning, $"[host] The preferences could not be saved to {Preferences.FilePath} yet: {Flatten(exception.Message)}; the game tries again, and at quit.");
+            }
+
+            return false;
+        }
     }
 
     public void Dispose()

@@ -179,6 +179,34 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_signed_in_user_outlives_a_kill_of_the_game()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("hold-user.txt", "click Sign in as guest\nwait Signed in as guest\nwait a line that never comes 80s\n");
+        var preferences = Path.Combine(Data, "preferences.json");
+        using (var game = GameProcess.Start(display.Name, "--data-dir", Data, "--script", script))
+        {
+            game.WaitForOutput("[mobile] Signed in as guest ");
+
+            // A kill runs nothing more: the user must be on disk while the game still runs.
+            var kept = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(preferences) && File.ReadAllText(preferences).Contains("\"1207:UserId\"", StringComparison.Ordinal)))
+            {
+                Assert.True(kept.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited, "the signed-in user was not written while the game ran; output:\n" + game.Output);
+                Thread.Sleep(20);
+            }
+
+            game.KillAbruptly();
+            game.WaitForExit();
+        }
+
+        var (exitCode, output, error) = GameProcess.Run(display.Name, "--data-dir", Data, "--frames", "3");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("[mobile] Stored user 1001 ", output, StringComparison.Ordinal);
+    }
+
     private static bool Running(int pid)
     {
         try
