@@ -316,7 +316,8 @@ public sealed class HostGame : IDisposable
         if (_preferencesSave is { } done)
         {
             _preferencesSave = null;
-            if (!done.Result)
+            // An error the save did not expect stops the game here, in order, as any other would.
+            if (!done.GetAwaiter().GetResult())
             {
                 _preferencesRetryAt = now + 2;
             }
