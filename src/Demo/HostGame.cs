@@ -123,7 +123,7 @@ public sealed class HostGame : IDisposable
     {
         if (MissingDisplay(Environment.GetEnvironmentVariable, X11Display.CanOpen, X11Display.HasGlx) is { } missing)
         {
-            Console.Error.WriteLine(missing);
+            ConsoleLines.Error(missing);
             return StartFailed;
         }
 
@@ -137,7 +137,7 @@ public sealed class HostGame : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, "Quillmark");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
+            ConsoleLines.Error("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
             return StartFailed;
         }
 
@@ -169,7 +169,7 @@ public sealed class HostGame : IDisposable
             stepFailed = true;
             var line = $"[host] The game stopped on an error it did not expect: {exception.GetType().Name}: {Flatten(exception.Message)}";
             _log.Add(Theme.Error, line);
-            Console.Error.WriteLine(line);
+            ConsoleLines.Error(line);
         }
 
         var signal = Volatile.Read(ref _signal);
@@ -200,7 +200,7 @@ public sealed class HostGame : IDisposable
         Raylib.CloseWindow();
         if (_script?.Failure is { } failure)
         {
-            Console.Error.WriteLine(failure);
+            ConsoleLines.Error(failure);
             return ScriptFailed;
         }
 
@@ -382,7 +382,7 @@ public sealed class HostGame : IDisposable
         _log.Add(Theme.Warning, "[host] The display went away: saving and stopping the services");
         Application.Quit();
         Dispose();
-        Console.Out.Flush();
+        ConsoleLines.FlushOutput();
         Environment.Exit(signal == 0 ? 1 : 128 + (signal == (int)PosixSignal.SIGINT ? 2 : 15));
     }
 
@@ -399,7 +399,7 @@ public sealed class HostGame : IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine("The preferences could not be saved: " + exception.Message);
+            ConsoleLines.Error("The preferences could not be saved: " + exception.Message);
         }
     }
 

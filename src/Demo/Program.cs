@@ -15,7 +15,7 @@ public static partial class Program
         }
         catch (StartupException exception)
         {
-            Console.Error.WriteLine(exception.Message);
+            ConsoleLines.Error(exception.Message);
             return HostGame.StartFailed;
         }
 

@@ -93,6 +93,35 @@ public sealed class StartupTests : IDisposable
         Assert.Contains("xvfb-run -a", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--fullscreen")]
+    [InlineData("--script", "{folder}/none.txt", "--data-dir", "{folder}")]
+    public async Task A_refused_start_whose_standard_error_is_full_still_exits_2(params string[] args)
+    {
+        // /dev/full refuses every write, as a full disk under a redirected log does.
+        var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec dotnet \"$@\" 2>/dev/full");
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add(typeof(DemoOptions).Assembly.Location);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(Here(arg));
+        }
+
+        start.Environment["DISPLAY"] = string.Empty;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The host game did not exit within 30 s.");
+        }
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Equal(string.Empty, await output);
+    }
+
     private string Here(string text) => text.Replace("{folder}", _folder, StringComparison.Ordinal);
 
     private string Write(string name, string text)

@@ -207,6 +207,34 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("[mobile] Stored user 1001 ", output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public async Task A_failed_script_whose_standard_error_is_full_still_closes_in_order_with_exit_3()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("fails.txt", "click Sign in as guest\nwait Signed in as guest\nclick No such button\n");
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec dotnet \"$@\" 2>/dev/full");
+        start.ArgumentList.Add("sh");
+        foreach (var arg in new[] { typeof(DemoOptions).Assembly.Location, "--data-dir", Data, "--script", script })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display.Name;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The host game did not exit within its bound.");
+        }
+
+        var printed = await output;
+        Assert.True(process.ExitCode == HostGame.ScriptFailed, $"exit {process.ExitCode}; output:\n{printed}");
+        Assert.Contains("\"1207:UserId\"", File.ReadAllText(Path.Combine(Data, "preferences.json")), StringComparison.Ordinal);
+    }
+
     private static bool Running(int pid)
     {
         try
