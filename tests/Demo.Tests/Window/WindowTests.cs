@@ -235,6 +235,18 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"1207:UserId\"", File.ReadAllText(Path.Combine(Data, "preferences.json")), StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_ping_with_no_game_connected_to_the_launcher_is_a_line_not_the_end_of_the_game()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("ping.txt", "click tab:Desktop\nclick desktop:Restart\nwait Open quillmark://rungame\nclick browser:Close\nclick Drop connection\nclick Send ping\nwait No ping sent: No game is connected\nclick Sign-in complete\nframes 3\n");
+
+        var (exitCode, output, error) = GameProcess.Run(display.Name, "--data-dir", Data, "--script", script);
+
+        Assert.True(exitCode == 0, error + output);
+        Assert.DoesNotContain("error it did not expect", output, StringComparison.Ordinal);
+    }
+
     private static bool Running(int pid)
     {
         try
