@@ -46,6 +46,9 @@ public sealed class HostGame : IDisposable
     private int _signal;
     private bool _disposed;
     private bool _displayLost;
+    private Task<bool>? _preferencesSave;
+    private double _preferencesRetryAt;
+    private bool _preferencesFailing;
 
     /// <param name="options">The command line.</param>
     /// <param name="steps">The script to replay, read before the window opens (null: none).</param>
@@ -120,7 +123,7 @@ public sealed class HostGame : IDisposable
     {
         if (MissingDisplay(Environment.GetEnvironmentVariable, X11Display.CanOpen, X11Display.HasGlx) is { } missing)
         {
-            Console.Error.WriteLine(missing);
+            ConsoleLines.Error(missing);
             return StartFailed;
         }
 
@@ -134,7 +137,7 @@ public sealed class HostGame : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, "Quillmark");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
+            ConsoleLines.Error("The window could not open (no OpenGL?). On a machine without a screen run the game under Xvfb: xvfb-run -a dotnet run --project src/Demo");
             return StartFailed;
         }
 
@@ -166,7 +169,7 @@ public sealed class HostGame : IDisposable
             stepFailed = true;
             var line = $"[host] The game stopped on an error it did not expect: {exception.GetType().Name}: {Flatten(exception.Message)}";
             _log.Add(Theme.Error, line);
-            Console.Error.WriteLine(line);
+            ConsoleLines.Error(line);
         }
 
         var signal = Volatile.Read(ref _signal);
@@ -197,7 +200,7 @@ public sealed class HostGame : IDisposable
         Raylib.CloseWindow();
         if (_script?.Failure is { } failure)
         {
-            Console.Error.WriteLine(failure);
+            ConsoleLines.Error(failure);
             return ScriptFailed;
         }
 
@@ -278,6 +281,7 @@ public sealed class HostGame : IDisposable
             _painter.ModalOpen = ModalOpen?.Invoke() ?? false;
             RouteInput();
             World.RunFrame();
+            SaveChangedPreferencesSoon();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Theme.Background);
@@ -294,6 +298,56 @@ public sealed class HostGame : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// A kill (SIGKILL, a crash, a power cut) runs no quit: what a frame changed in the preferences, a signed-in user for
+    /// one, goes to disk soon after, on a worker, so that a slow disk or another game's hold of the store never stalls a
+    /// frame. A save that fails is tried again a little later, and at quit.
+    /// </summary>
+    private void SaveChangedPreferencesSoon()
+    {
+        var now = Raylib.GetTime();
+        if (_preferencesSave is { IsCompleted: false })
+        {
+            return;
+        }
+
+        if (_preferencesSave is { } done)
+        {
+            _preferencesSave = null;
+            // An error the save did not expect stops the game here, in order, as any other would.
+            if (!done.GetAwaiter().GetResult())
+            {
+                _preferencesRetryAt = now + 2;
+            }
+        }
+
+        if (now >= _preferencesRetryAt && Preferences.HasUnsavedChanges)
+        {
+            _preferencesSave = Task.Run(SavePreferences);
+        }
+    }
+
+    private bool SavePreferences()
+    {
+        try
+        {
+            Preferences.Save();
+            _preferencesFailing = false;
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Said once for a run of failures; the quit says whether the changes were kept at last.
+            if (!_preferencesFailing)
+            {
+                _preferencesFailing = true;
+                _log.Add(Theme.Warning, $"[host] The preferences could not be saved to {Preferences.FilePath} yet: {Flatten(exception.Message)}; the game tries again, and at quit.");
+            }
+
+            return false;
+        }
     }
 
     public void Dispose()
@@ -328,7 +382,7 @@ public sealed class HostGame : IDisposable
         _log.Add(Theme.Warning, "[host] The display went away: saving and stopping the services");
         Application.Quit();
         Dispose();
-        Console.Out.Flush();
+        ConsoleLines.FlushOutput();
         Environment.Exit(signal == 0 ? 1 : 128 + (signal == (int)PosixSignal.SIGINT ? 2 : 15));
     }
 
@@ -345,7 +399,7 @@ public sealed class HostGame : IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine("The preferences could not be saved: " + exception.Message);
+            ConsoleLines.Error("The preferences could not be saved: " + exception.Message);
         }
     }
 

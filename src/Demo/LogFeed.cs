@@ -138,7 +138,14 @@ public sealed class LogFeed : IDisposable
             }
         }
 
-        await echo.FlushAsync().ConfigureAwait(false);
+        try
+        {
+            await echo.FlushAsync().ConfigureAwait(false);
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException)
+        {
+            // As above: what was held is lost, the pane keeps it.
+        }
     }
 
     private void OnConsoleEntry(ConsoleLogEntry entry)

@@ -15,19 +15,47 @@ public static partial class Program
         }
         catch (StartupException exception)
         {
-            Console.Error.WriteLine(exception.Message);
+            ConsoleLines.Error(exception.Message);
             return HostGame.StartFailed;
         }
 
         int exitCode;
         Process? successor;
+        HostGame? running = null;
+
+        // Registered for the whole run: a signal that comes once "Restart as ..." has started the new game, while this
+        // window still closes and stops its services, must reach the new game too, and must not end this process
+        // before it waits, which would leave the new game without its display.
+        void ForwardToSuccessor(PosixSignalContext context)
+        {
+            if (Volatile.Read(ref running)?.Successor is { } next)
+            {
+                context.Cancel = true;
+                Forward(next, context.Signal);
+            }
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ForwardToSuccessor);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ForwardToSuccessor);
         using (var game = new HostGame(options, steps, Console.Out) { Setup = Panels.PanelSetup.AddAll })
         {
+            Volatile.Write(ref running, game);
             exitCode = game.Run();
             successor = game.Successor;
         }
 
-        return successor is null ? exitCode : WaitFor(successor);
+        if (successor is null)
+        {
+            return exitCode;
+        }
+
+        var successorExitCode = WaitFor(successor);
+
+        // The handlers may look at the new game until they are gone; only then is it let go.
+        interrupt.Dispose();
+        terminate.Dispose();
+        successor.Dispose();
+        return successorExitCode;
     }
 
     /// <summary>
@@ -37,25 +65,24 @@ public static partial class Program
     /// </summary>
     private static int WaitFor(Process successor)
     {
-        using (successor)
-        {
-            void Forward(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-                {
-                    _ = Kill(successor.Id, context.Signal == PosixSignal.SIGINT ? 2 : 15);
-                }
-                else
-                {
-                    successor.Kill();
-                }
-            }
+        successor.WaitForExit();
+        return successor.ExitCode;
+    }
 
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Forward);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Forward);
-            successor.WaitForExit();
-            return successor.ExitCode;
+    private static void Forward(Process successor, PosixSignal signal)
+    {
+        if (successor.HasExited)
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            _ = Kill(successor.Id, signal == PosixSignal.SIGINT ? 2 : 15);
+        }
+        else
+        {
+            successor.Kill();
         }
     }
 

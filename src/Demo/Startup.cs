@@ -30,7 +30,7 @@ public static class Startup
             string text;
             try
             {
-                text = File.ReadAllText(scriptPath);
+                text = ReadScript(scriptPath);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -108,6 +108,21 @@ public static class Startup
         {
             throw new StartupException($"The data folder '{directory}' cannot be written: {Reason(exception)}");
         }
+    }
+
+    /// <summary>The most characters a script may hold: far more than any list of actions, far less than memory.</summary>
+    public const int MaxScriptCharacters = 1 << 20;
+
+    // A device or a pipe that never ends (/dev/zero, a generator on /dev/stdin) would otherwise be read until memory
+    // runs out.
+    private static string ReadScript(string path)
+    {
+        using var reader = new StreamReader(path, detectEncodingFromByteOrderMarks: true);
+        var buffer = new char[MaxScriptCharacters + 1];
+        var read = reader.ReadBlock(buffer, 0, buffer.Length);
+        return read > MaxScriptCharacters
+            ? throw new IOException($"it holds more than {MaxScriptCharacters} characters; a script is a list of actions, one a line.")
+            : new string(buffer, 0, read);
     }
 
     private static DemoOptions Parse(IReadOnlyList<string> args)

@@ -32,7 +32,11 @@ public static class Program
     /// <summary>Runs the services until Ctrl+C or SIGTERM.</summary>
     public static int Main(string[] args)
     {
-        ConsoleLog.EchoToStandardError = true;
+        var output = new LossyConsoleWriter(Console.Out);
+        var error = new LossyConsoleWriter(Console.Error);
+
+        // Through the lossy writer, so that a warning of a state file never fails the request that logged it.
+        ConsoleLog.EntryWritten += entry => error.WriteLine($"[{entry.Level}] {entry.Text}");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -44,7 +48,7 @@ public static class Program
             context.Cancel = true;
             stop.Cancel();
         });
-        return Run(args, Console.Out, Console.Error, stop.Token);
+        return Run(args, output, error, stop.Token);
     }
 
     /// <summary>Starts the services, prints their addresses to <paramref name="output"/> and serves until <paramref name="stop"/>.</summary>

@@ -77,6 +77,24 @@ public sealed class BrowserViewTests : IDisposable
         Assert.True(_log.ContainsSince(0, "[browser] Back to the game: " + ReturnLink), Logged());
     }
 
+    [Theory]
+    [InlineData("text/html; charset=no-such-charset", "<title>Paid</title>")]
+    [InlineData("text/plain; charset=\"\"", "paid")]
+    public void A_page_whose_answer_cannot_be_read_still_ends_the_visit_with_a_line(string contentType, string body)
+    {
+        using var server = StandInServer.Start(app => app.MapGet("/page", (HttpResponse response) =>
+        {
+            response.ContentType = contentType;
+            return response.WriteAsync(body);
+        }));
+        var url = new Uri(server.BaseAddress, "page").AbsoluteUri;
+
+        _browser.Visit(url);
+
+        Assert.True(World.RunFramesUntil(() => !_browser.Loading, Bound), Logged());
+        Assert.True(_log.ContainsSince(0, $"[browser] {url} could not be loaded: "), Logged());
+    }
+
     [Fact]
     public void The_log_echo_keeps_a_record_of_several_lines_together_with_its_later_lines_indented()
     {

@@ -53,6 +53,7 @@ public sealed class StartupTests : IDisposable
         { "empty data folder", ["--data-dir", ""], "--data-dir needs a folder, not an empty text." },
         { "script option without its value", ["--script", "{folder}/options.txt", "--data-dir", "{folder}"], "{folder}/options.txt, its line \"# options:\": --frames needs a value." },
         { "preferences file is a folder", ["--data-dir", "{folder}/kept"], "The preferences file '{folder}/kept/preferences.json' is a folder" },
+        { "script that never ends", ["--script", "/dev/zero", "--data-dir", "{folder}"], "The script '/dev/zero' cannot be read: it holds more than 1048576 characters" },
         { "stand-ins folder is a file", ["--data-dir", "{folder}/shared"], "The state folder '{folder}/shared/stand-ins' is a file; it needs a folder." },
     };
 
@@ -90,6 +91,35 @@ public sealed class StartupTests : IDisposable
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(expected, line, StringComparison.Ordinal);
         Assert.Contains("xvfb-run -a", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen")]
+    [InlineData("--script", "{folder}/none.txt", "--data-dir", "{folder}")]
+    public async Task A_refused_start_whose_standard_error_is_full_still_exits_2(params string[] args)
+    {
+        // /dev/full refuses every write, as a full disk under a redirected log does.
+        var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec dotnet \"$@\" 2>/dev/full");
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add(typeof(DemoOptions).Assembly.Location);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(Here(arg));
+        }
+
+        start.Environment["DISPLAY"] = string.Empty;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The host game did not exit within 30 s.");
+        }
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Equal(string.Empty, await output);
     }
 
     private string Here(string text) => text.Replace("{folder}", _folder, StringComparison.Ordinal);

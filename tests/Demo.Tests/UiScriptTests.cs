@@ -35,6 +35,7 @@ public class UiScriptTests
     [InlineData("click\ttab:Mobile\r\n", ScriptStepKind.Click, "tab:Mobile", UiScript.DefaultSeconds)]
     [InlineData("  wait \t Signed in as guest 5s  \r\n", ScriptStepKind.Wait, "Signed in as guest", 5)]
     [InlineData("type\t\u65e5\u672c", ScriptStepKind.Type, "\u65e5\u672c", 0)]
+    [InlineData("wait Signed in as guest\t5s", ScriptStepKind.Wait, "Signed in as guest", 5)]
     public void A_line_with_tabs_blanks_around_it_or_a_carriage_return_is_read_as_its_plain_form(string line, ScriptStepKind kind, string argument, double seconds)
     {
         Assert.Equal([new ScriptStep(kind, argument, seconds, 1)], UiScript.Parse(line));
@@ -45,6 +46,9 @@ public class UiScriptTests
     [InlineData("click")]
     [InlineData("screenshot")]
     [InlineData("frames ten")]
+    [InlineData("wait Signed in as guest 1e400s")]
+    [InlineData("wait Signed in as guest Infinitys")]
+    [InlineData("click tab:Mobile NaNs")]
     public void Bad_lines_are_refused(string line)
     {
         Assert.Throws<FormatException>(() => UiScript.Parse(line));

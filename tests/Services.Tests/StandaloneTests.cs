@@ -90,6 +90,93 @@ public sealed class StandaloneTests : IDisposable
         Assert.Equal($"--state-dir: The state folder '{file}' is a file; it needs a folder.", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
     }
 
+    [Fact]
+    public async Task Standard_streams_that_refuse_writes_cost_their_lines_only()
+    {
+        // /dev/full refuses every write, as a full disk under a redirected log does.
+        var (web, launcherPort) = (FreePort(), FreePort());
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec dotnet \"$@\" >/dev/full 2>/dev/full");
+        start.ArgumentList.Add("sh");
+        foreach (var argument in new[] { typeof(Program).Assembly.Location, "--port", web.ToString(System.Globalization.CultureInfo.InvariantCulture), "--launcher-port", launcherPort.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var services = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            using var game = new TcpClient();
+            Assert.True(LauncherPeer.WaitUntil(() => TryConnect(game, launcherPort) || services.HasExited, _limit) && !services.HasExited, "the services did not start");
+            using (var answer = await _client.GetAsync(new Uri($"http://127.0.0.1:{web}/api/devicefingerprint")))
+            {
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            }
+
+            // A refusal is a line on standard error: its loss must not cost the connection it came on.
+            var stream = game.GetStream();
+            stream.ReadTimeout = (int)_limit.TotalMilliseconds;
+            stream.Write(LauncherPeer.Frame("{\"method\":\"get_prices\",\"signature\":\"0000\",\"data\":{}}"));
+            var signature = LauncherPeer.ComputeSignature(0, "peer-salt", string.Empty);
+            stream.Write(LauncherPeer.Frame("{\"method\":\"get_user_game_info\",\"signature\":\"" + signature + "\",\"data\":{}}"));
+            Assert.Contains("\"method\":\"get_user_game_info\"", ReadReply(stream), StringComparison.Ordinal);
+
+            Assert.Equal(0, Kill(services.Id, 15));
+            Assert.True(services.WaitForExit(_limit), "the services did not stop on SIGTERM");
+            Assert.Equal(0, services.ExitCode);
+        }
+        finally
+        {
+            if (!services.HasExited)
+            {
+                services.Kill();
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static bool TryConnect(TcpClient client, int port)
+    {
+        try
+        {
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The next frame that is not a ping, as text.</summary>
+    private static string ReadReply(NetworkStream stream)
+    {
+        var header = new byte[8];
+        while (true)
+        {
+            stream.ReadExactly(header);
+            var count = BinaryPrimitives.ReadInt64LittleEndian(header);
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var payload = new byte[count];
+            stream.ReadExactly(payload);
+            return Encoding.Unicode.GetString(payload);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
     private async Task<JsonElement> Post(ServicesProcess services, string path, string body)
     {
         using var answer = await _client.PostAsync(new Uri(services.BaseAddress, path), new StringContent(body, Encoding.UTF8, "application/json"));

@@ -96,7 +96,8 @@ public sealed partial class BrowserView : IDisposable
             {
                 await VisitAsync(address).ConfigureAwait(false);
             }
-            catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+            // A page whose character set is none the runtime knows cannot be read as text: the visit still ends in a line.
+            catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or InvalidOperationException)
             {
                 _log.Add(Theme.Error, $"[browser] {address} could not be loaded: {exception.Message}");
             }

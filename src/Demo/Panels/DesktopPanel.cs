@@ -147,7 +147,16 @@ public sealed class DesktopPanel : IPanel, IDisposable
 
         if (painter.Button(row, "Send ping", minWidth: 170))
         {
-            launcher.SendPing();
+            try
+            {
+                launcher.SendPing();
+                _log.Add(Theme.Muted, "[launcher] Ping sent");
+            }
+            catch (Exception exception) when (exception is InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                // No game connected (started without the launcher, or the connection just dropped): a line, not the end of the game.
+                _log.Add(Theme.Warning, "[launcher] No ping sent: " + exception.Message);
+            }
         }
 
         if (painter.Button(row, _startedByLauncher ? "Start without launcher" : "Start from launcher", "desktop:Restart", minWidth: 230))

@@ -48,10 +48,17 @@ public static class UiScript
     {
         Required(rest, kind.ToString().ToLowerInvariant(), line);
         var seconds = DefaultSeconds;
-        var lastSpace = rest.LastIndexOf(' ');
+        // A tab before the limit separates it as a space does, as after the action.
+        var lastSpace = rest.AsSpan().LastIndexOfAny(" \t");
         var last = lastSpace > 0 ? rest[(lastSpace + 1)..] : string.Empty;
-        if (last.EndsWith('s') && double.TryParse(last[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && limit > 0)
+        if (last.EndsWith('s') && double.TryParse(last[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && (limit > 0 || double.IsNaN(limit)))
         {
+            // "Infinitys", "NaNs" or "1e400s" would be a step that never gives up.
+            if (!double.IsFinite(limit))
+            {
+                throw new FormatException($"Script line {line}: the time limit '{last}' is not a number of seconds.");
+            }
+
             seconds = limit;
             rest = rest[..lastSpace].TrimEnd();
         }

@@ -78,6 +78,9 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>Sends SIGTERM, as a service manager or timeout(1) would.</summary>
     public void Terminate() => Assert.Equal(0, Kill(_process.Id, 15));
 
+    /// <summary>Sends SIGKILL, as a crash, the out-of-memory killer or a power cut would end it: nothing of the game runs after.</summary>
+    public void KillAbruptly() => _process.Kill();
+
     public static int Count(string text, string fragment)
     {
         var count = 0;

@@ -151,6 +151,116 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("SIGTERM: closing the window, saving and stopping the services", game.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_signal_that_comes_while_the_first_window_of_a_restart_closes_ends_the_new_game_too()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("restart-now.txt", "click restart:Samsung\n");
+        for (var round = 0; round < 3; round++)
+        {
+            using var game = GameProcess.Start(display.Name, "--data-dir", Path.Combine(_folder, "now-" + round), "--script", script);
+            game.WaitForOutput("[host] Started the new game (process ");
+
+            // At once: the first window is still closing and stopping its services, and has not begun to wait.
+            game.Terminate();
+            var exitCode = game.WaitForExit();
+
+            var line = game.Output.Split('\n').First(l => l.Contains("[host] Started the new game (process ", StringComparison.Ordinal));
+            var successor = int.Parse(line.Split("(process ")[1].Split(')')[0], System.Globalization.CultureInfo.InvariantCulture);
+            var orphaned = Running(successor);
+            if (orphaned)
+            {
+                using var left = System.Diagnostics.Process.GetProcessById(successor);
+                left.Kill();
+            }
+
+            Assert.False(orphaned, $"round {round}: the new game was left running without the process that keeps its display; output:\n{game.Output}");
+            Assert.Equal(143, exitCode);
+        }
+    }
+
+    [WindowFact]
+    public void A_signed_in_user_outlives_a_kill_of_the_game()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("hold-user.txt", "click Sign in as guest\nwait Signed in as guest\nwait a line that never comes 80s\n");
+        var preferences = Path.Combine(Data, "preferences.json");
+        using (var game = GameProcess.Start(display.Name, "--data-dir", Data, "--script", script))
+        {
+            game.WaitForOutput("[mobile] Signed in as guest ");
+
+            // A kill runs nothing more: the user must be on disk while the game still runs.
+            var kept = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(preferences) && File.ReadAllText(preferences).Contains("\"1207:UserId\"", StringComparison.Ordinal)))
+            {
+                Assert.True(kept.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited, "the signed-in user was not written while the game ran; output:\n" + game.Output);
+                Thread.Sleep(20);
+            }
+
+            game.KillAbruptly();
+            game.WaitForExit();
+        }
+
+        var (exitCode, output, error) = GameProcess.Run(display.Name, "--data-dir", Data, "--frames", "3");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("[mobile] Stored user 1001 ", output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task A_failed_script_whose_standard_error_is_full_still_closes_in_order_with_exit_3()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("fails.txt", "click Sign in as guest\nwait Signed in as guest\nclick No such button\n");
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec dotnet \"$@\" 2>/dev/full");
+        start.ArgumentList.Add("sh");
+        foreach (var arg in new[] { typeof(DemoOptions).Assembly.Location, "--data-dir", Data, "--script", script })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display.Name;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The host game did not exit within its bound.");
+        }
+
+        var printed = await output;
+        Assert.True(process.ExitCode == HostGame.ScriptFailed, $"exit {process.ExitCode}; output:\n{printed}");
+        Assert.Contains("\"1207:UserId\"", File.ReadAllText(Path.Combine(Data, "preferences.json")), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_ping_with_no_game_connected_to_the_launcher_is_a_line_not_the_end_of_the_game()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Write("ping.txt", "click tab:Desktop\nclick desktop:Restart\nwait Open quillmark://rungame\nclick browser:Close\nclick Drop connection\nclick Send ping\nwait No ping sent: No game is connected\nclick Sign-in complete\nframes 3\n");
+
+        var (exitCode, output, error) = GameProcess.Run(display.Name, "--data-dir", Data, "--script", script);
+
+        Assert.True(exitCode == 0, error + output);
+        Assert.DoesNotContain("error it did not expect", output, StringComparison.Ordinal);
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            // A process that ended but was not reaped yet shows as Z in its stat line.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z') is false && File.ReadAllText($"/proc/{pid}/cmdline").Contains("Quillmark.Demo", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private string Write(string name, string text)
     {
         var path = Path.Combine(_folder, name);
