@@ -19,7 +19,7 @@ namespace Quillmark.Reliability.Tests.Http;
 public sealed class FacadeLifecycleTests : IDisposable
 {
     private const int GameId = 101;
-    private const int Steps = 700;
+    private const int Steps = 1500;
     private const int Seed = 4107;
 
     private readonly ITestOutputHelper _output;
@@ -71,6 +71,16 @@ public sealed class FacadeLifecycleTests : IDisposable
         var sdk = new HostFacade(World.CreateObject("QuillmarkMobileSDK"));
         var records = 0;
         sdk.Log += _ => Interlocked.Increment(ref records);
+
+        // A host receiver that fails now and then: through the dispatcher's copy of the receivers it ends a frame's
+        // drain, and what was left runs in the next frame.
+        sdk.Log += _ =>
+        {
+            if (Volatile.Read(ref records) % 7 == 0)
+            {
+                throw new InvalidOperationException("the host's receiver failed");
+            }
+        };
         void Initialize()
         {
             sdk.Initialize(settings =>
