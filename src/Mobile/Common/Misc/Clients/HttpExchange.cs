@@ -74,8 +74,10 @@ internal static class HttpExchange
             catch (HttpRequestException limit) when (limit.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
             {
                 // Past the body, the handler's header limit holds for the trailer fields: the answer came, it is too
-                // long, and the network is not to blame.
-                throw new ResponseHeadersTooLargeException(Address(message), limit);
+                // long, and the network is not to blame. A failure status keeps its own failure, as with a long body.
+                throw success
+                    ? new ResponseHeadersTooLargeException(Address(message), limit)
+                    : StatusFailure(status, message, "(not read: its trailer fields are longer than this client reads)");
             }
 
             if (bytes.Buffer is null)
