@@ -109,7 +109,9 @@ internal static class HttpExchange
         if (body.Length > QuotedBodyLength)
         {
             // A whole error page in a message makes it unreadable, and a huge one unbounded; the head tells the cause.
-            body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, QuotedBodyLength)}... (cut: {body.Length} characters in all)");
+            // The cut leaves a character outside the basic plane whole: half of one is no text for the host to keep.
+            var head = char.IsHighSurrogate(body[QuotedBodyLength - 1]) ? QuotedBodyLength - 1 : QuotedBodyLength;
+            body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, head)}... (cut: {body.Length} characters in all)");
         }
 
         return new FailedResponseException(statusCode, $"{HttpStatusNames.Get(statusCode)}: {address}, {body}", null);
