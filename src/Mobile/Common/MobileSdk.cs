@@ -165,17 +165,38 @@ public class MobileSdk
             return;
         }
 
+        // The stored user is local: a user info that has one hands it over before it returns. One that has not
+        // answered by then has no users to give (the Aptoide build's), and the checkout fails as one without a user,
+        // instead of never being called back; an answer after that is not taken.
+        var settled = false;
         GetLoggedInUser(user =>
         {
+            if (settled)
+            {
+                return;
+            }
+
+            settled = true;
             if (user is not null)
             {
                 Billing.Checkout(user, product, callback);
                 return;
             }
 
-            AddLog(new Log(LogSeverity.Error, "user unauthorized", ErrorCode.Unauthorized));
-            callback(CheckoutResult.Failed("user unauthorized", ErrorCode.Unauthorized));
+            FailUnauthorized(callback);
         });
+
+        if (!settled)
+        {
+            settled = true;
+            FailUnauthorized(callback);
+        }
+    }
+
+    private void FailUnauthorized(Action<CheckoutResult> callback)
+    {
+        AddLog(new Log(LogSeverity.Error, "user unauthorized", ErrorCode.Unauthorized));
+        callback(CheckoutResult.Failed("user unauthorized", ErrorCode.Unauthorized));
     }
 
     /// <summary>Opens the store's app-update flow through the store billing.</summary>
