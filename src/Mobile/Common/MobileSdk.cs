@@ -165,9 +165,9 @@ public class MobileSdk
             return;
         }
 
-        // The stored user is local: a user info that has one hands it over before it returns. One that has not
-        // answered by then has no users to give (the Aptoide build's), and the checkout fails as one without a user,
-        // instead of never being called back; an answer after that is not taken.
+        // The Aptoide build's user info has no users and never answers: the checkout then fails as one without a
+        // user, instead of never being called back. A GetLoggedInUser of a derived facade may answer later; its
+        // answer is taken as ever, unless the checkout has failed so already.
         var settled = false;
         GetLoggedInUser(user =>
         {
@@ -186,7 +186,7 @@ public class MobileSdk
             FailUnauthorized(callback);
         });
 
-        if (!settled)
+        if (!settled && _userInfo is Platforms.Aptoide.User.AptoideUserInfo)
         {
             settled = true;
             FailUnauthorized(callback);
