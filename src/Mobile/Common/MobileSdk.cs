@@ -165,17 +165,38 @@ public class MobileSdk
             return;
         }
 
+        // The Aptoide build's user info has no users and never answers: the checkout then fails as one without a
+        // user, instead of never being called back. A GetLoggedInUser of a derived facade may answer later; its
+        // answer is taken as ever, unless the checkout has failed so already.
+        var settled = false;
         GetLoggedInUser(user =>
         {
+            if (settled)
+            {
+                return;
+            }
+
+            settled = true;
             if (user is not null)
             {
                 Billing.Checkout(user, product, callback);
                 return;
             }
 
-            AddLog(new Log(LogSeverity.Error, "user unauthorized", ErrorCode.Unauthorized));
-            callback(CheckoutResult.Failed("user unauthorized", ErrorCode.Unauthorized));
+            FailUnauthorized(callback);
         });
+
+        if (!settled && _userInfo is Platforms.Aptoide.User.AptoideUserInfo)
+        {
+            settled = true;
+            FailUnauthorized(callback);
+        }
+    }
+
+    private void FailUnauthorized(Action<CheckoutResult> callback)
+    {
+        AddLog(new Log(LogSeverity.Error, "user unauthorized", ErrorCode.Unauthorized));
+        callback(CheckoutResult.Failed("user unauthorized", ErrorCode.Unauthorized));
     }
 
     /// <summary>Opens the store's app-update flow through the store billing.</summary>

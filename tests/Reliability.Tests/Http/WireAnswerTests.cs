@@ -52,6 +52,8 @@ public sealed class WireAnswerTests : IDisposable
         ["/charset-empty-400"] = (ScriptedHttpPeer.Raw("HTTP/1.1 400 Bad Request\r\nContent-Type: text/plain; charset=\"\"\r\nContent-Length: 4\r\n\r\nfail"), null, ErrorCode.ServerBadRequest),
         ["/charset-utf7"] = (ScriptedHttpPeer.Raw("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=UTF-7\r\nContent-Length: 4\r\n\r\nfail"), null, ErrorCode.Unknown),
         ["/charset-utf32"] = (ScriptedHttpPeer.Raw("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-32\r\nContent-Length: 4\r\n\r\na\0\0\0"), "a", ErrorCode.None),
+        ["/500-with-a-trailer-past-the-header-limit-of-its-answer"] = (ScriptedHttpPeer.Raw("HTTP/1.1 500 Internal Server Error\r\nTransfer-Encoding: chunked\r\n\r\n4\r\nfail\r\n0\r\nX-Trailer: " + new string('t', 70_000) + "\r\n\r\n"), null, ErrorCode.ServerInternal),
+        ["/trailer-past-the-header-limit"] = (ScriptedHttpPeer.Raw("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n2\r\nok\r\n0\r\nX-Trailer: " + new string('t', 70_000) + "\r\n\r\n"), null, ErrorCode.Unknown),
         ["/interim-answers"] = (ScriptedHttpPeer.Raw("HTTP/1.1 100 Continue\r\n\r\nHTTP/1.1 103 Early Hints\r\nLink: </a>\r\n\r\nHTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok"), "ok", ErrorCode.None),
         ["/switching-unasked"] = (ScriptedHttpPeer.Raw("HTTP/1.1 101 Switching Protocols\r\nUpgrade: x\r\nConnection: upgrade\r\n\r\nraw bytes", close: true), null, ErrorCode.Unknown),
         ["/garbage-status"] = (ScriptedHttpPeer.Raw("HTTX/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok", close: true), null, ErrorCode.NetworkNotAvailable),
@@ -101,6 +103,12 @@ public sealed class WireAnswerTests : IDisposable
         if (code is ErrorCode.ServerInternal or ErrorCode.ServerBadRequest)
         {
             Assert.IsType<FailedResponseException>(received.InnerException);
+        }
+
+        if (path.EndsWith("header-limit", StringComparison.Ordinal))
+        {
+            // Trailer fields are header fields: past the limit they fail as over-long headers do, not as a lost network.
+            Assert.IsType<ResponseHeadersTooLargeException>(received.InnerException);
         }
 
         transport.Retire();

@@ -34,7 +34,7 @@ internal static class HttpExchange
     /// <param name="maxResponseBytes">The most bytes read of the body.</param>
     /// <exception cref="RequestRefusedException">A header value cannot go on the wire; nothing was sent.</exception>
     /// <exception cref="FailedResponseException">The status lies outside 200-299.</exception>
-    /// <exception cref="ResponseHeadersTooLargeException">The headers are longer than the client's handler reads.</exception>
+    /// <exception cref="ResponseHeadersTooLargeException">The headers, or the trailer fields, are longer than the client's handler reads.</exception>
     /// <exception cref="ResponseTooLargeException">The 2xx body is larger than <paramref name="maxResponseBytes"/>.</exception>
     /// <exception cref="HttpRequestException">The client's request failed (no connection, connection lost, also while
     /// the body was read).</exception>
@@ -66,7 +66,20 @@ internal static class HttpExchange
             var status = response.StatusCode;
             var success = response.IsSuccessStatusCode;
             var contentType = response.Content.Headers.ContentType;
-            var bytes = await ReadBoundedAsync(response, maxResponseBytes, client.Timeout, started).ConfigureAwait(false);
+            (byte[]? Buffer, int Length) bytes;
+            try
+            {
+                bytes = await ReadBoundedAsync(response, maxResponseBytes, client.Timeout, started).ConfigureAwait(false);
+            }
+            catch (HttpRequestException limit) when (limit.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+            {
+                // Past the body, the handler's header limit holds for the trailer fields: the answer came, it is too
+                // long, and the network is not to blame. A failure status keeps its own failure, as with a long body.
+                throw success
+                    ? new ResponseHeadersTooLargeException(Address(message), limit)
+                    : StatusFailure(status, message, "(not read: its trailer fields are longer than this client reads)");
+            }
+
             if (bytes.Buffer is null)
             {
                 // A failure status keeps its own failure and code; only its body, which was not read, is left out.
@@ -96,7 +109,9 @@ internal static class HttpExchange
         if (body.Length > QuotedBodyLength)
         {
             // A whole error page in a message makes it unreadable, and a huge one unbounded; the head tells the cause.
-            body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, QuotedBodyLength)}... (cut: {body.Length} characters in all)");
+            // The cut leaves a character outside the basic plane whole: half of one is no text for the host to keep.
+            var head = char.IsHighSurrogate(body[QuotedBodyLength - 1]) ? QuotedBodyLength - 1 : QuotedBodyLength;
+            body = string.Create(CultureInfo.InvariantCulture, $"{body.AsSpan(0, head)}... (cut: {body.Length} characters in all)");
         }
 
         return new FailedResponseException(statusCode, $"{HttpStatusNames.Get(statusCode)}: {address}, {body}", null);

@@ -41,6 +41,10 @@ public sealed class SafeParallelHttpClient
     /// <summary>The default of <see cref="MaxResponseBytes"/>: 16 MiB.</summary>
     public const int DefaultMaxResponseBytes = 16 * 1024 * 1024;
 
+    // Marks a message that a transport has taken, so that a second hand-over of it is refused before it can touch the
+    // message that the first one is sending.
+    private static readonly HttpRequestOptionsKey<bool> _handedOver = new("Quillmark.Transport.HandedOver");
+
     private readonly string _clientName;
     private readonly HttpRequestHeaders _defaults;
 
@@ -126,7 +130,8 @@ public sealed class SafeParallelHttpClient
     /// </summary>
     /// <typeparam name="T">The answer record's type.</typeparam>
     /// <param name="message">The request: method, path relative to the base address, optional body. The transport
-    /// disposes it.</param>
+    /// disposes it. A message is sent once: handed over again, that hand-over alone fails with
+    /// <see cref="ErrorCode.Unknown"/>, and the message goes out and is answered once.</param>
     /// <param name="callback">Receives the outcome on the main thread.</param>
     public void Send<T>(HttpRequestMessage message, Action<RequestResult<T>> callback)
     {
@@ -141,7 +146,7 @@ public sealed class SafeParallelHttpClient
     /// </summary>
     /// <typeparam name="TAnswer">The answer record's type.</typeparam>
     /// <typeparam name="TResult">The result value's type.</typeparam>
-    /// <param name="message">The request. The transport disposes it.</param>
+    /// <param name="message">The request. The transport disposes it; it is sent once, as above.</param>
     /// <param name="getResult">Turns the decoded answer (null for an empty body) into the result value.</param>
     /// <param name="callback">Receives the outcome on the main thread.</param>
     public void Send<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult, Action<RequestResult<TResult>> callback)
@@ -188,6 +193,26 @@ public sealed class SafeParallelHttpClient
     // ends; the rest of its road is the work item's.
     private void Start<TAnswer, TResult>(HttpRequestMessage message, Func<TAnswer?, TResult?> getResult, Action<RequestResult<TResult>> callback)
     {
+        // A message sends once. Handed over again, while its first send is under way or after it, the message is
+        // left alone (its first work item owns it and disposes it) and only this hand-over fails, as every outcome
+        // does: on the main thread, through the dispatcher.
+        if (message.Options.TryGetValue(_handedOver, out _))
+        {
+            var refused = new InvalidOperationException("The request message was already handed to Send: a message is sent once, so each request needs a new one.");
+            var result = RequestResult<TResult>.Failed(_clientName + ". " + refused.Message, MapError(refused), refused);
+            if (MainThreadDispatcher.Registered is { } dispatcher)
+            {
+                dispatcher.Enqueue(() => callback(result));
+            }
+            else
+            {
+                ConsoleLog.Warning("[" + _clientName + "] No MainThreadDispatcher is registered: the outcome of a request is lost.");
+            }
+
+            return;
+        }
+
+        message.Options.Set(_handedOver, true);
         AddDefaults(message);
         var work = new Work<TAnswer, TResult>(this, message, Acquire(), MaxResponseBytes, getResult, callback);
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);

@@ -1,8 +1,8 @@
 namespace Quillmark.Mobile.Common.Misc.Exceptions;
 
 /// <summary>
-/// Raised when an answer's headers are longer than the HTTP client's handler reads (64 KiB by default): the answer is
-/// not read, and the request fails with <see cref="ErrorCode.Unknown"/>.
+/// Raised when an answer's headers, or the trailer fields after a chunked body, are longer than the HTTP client's
+/// handler reads (64 KiB by default): the answer is not kept, and the request fails with <see cref="ErrorCode.Unknown"/>.
 /// </summary>
 public sealed class ResponseHeadersTooLargeException : Exception
 {

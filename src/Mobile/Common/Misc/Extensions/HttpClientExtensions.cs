@@ -65,7 +65,16 @@ public static class HttpClientExtensions
 
         // Added without the parser's validation: tokens are opaque text. The exchange checks every value before it
         // sends, so this is not where a line break is stopped.
-        headers.Remove(name);
+        try
+        {
+            headers.Remove(name);
+        }
+        catch (Exception refused) when (refused is FormatException or InvalidOperationException)
+        {
+            // The collection refuses the name itself (not a token, or a content header's): nothing was changed.
+            throw new ArgumentException("'" + name + "' is not the name of a request header.", nameof(name), refused);
+        }
+
         return headers.TryAddWithoutValidation(name, value ?? string.Empty)
             ? headers
             : throw new ArgumentException("'" + name + "' is not the name of a request header.", nameof(name));

@@ -17,12 +17,24 @@ public sealed class SamsungRateDialog : IRateDialog
         _rateParams = rateParams;
     }
 
-    /// <summary>Opens "samsungapps://AppRating/" followed by the application identifier with the system's handler.</summary>
+    /// <summary>
+    /// Opens "samsungapps://AppRating/" followed by the application identifier with the system's handler. A device
+    /// that cannot open the link (no Galaxy Store on it) gets an Error record with <see cref="ErrorCode.NotSupported"/>.
+    /// </summary>
     public void Show()
     {
         var link = "samsungapps://AppRating/" + Application.Identifier;
         Log(LogSeverity.Log, "[SamsungRateDialog] Open rate link: " + link, ErrorCode.None);
-        Application.OpenUrl(link);
+        try
+        {
+            Application.OpenUrl(link);
+        }
+        catch (Exception exception)
+        {
+            // The call has no result: the handler's failure is its only outcome, so it is told as a record with a
+            // code, as the other rate dialogs tell theirs, and not thrown into the host's command.
+            Log(LogSeverity.Error, "[SamsungRateDialog] Could not open rate link " + link + ": " + exception.Message, ErrorCode.NotSupported);
+        }
     }
 
     private void Log(LogSeverity type, string message, ErrorCode errorCode) => _rateParams.LogCallback?.Invoke(new Common.Log(type, message, errorCode));
