@@ -56,9 +56,12 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         _clock.Advance(TimeSpan.FromMinutes(15));
         PumpUntil(() => results.Count >= 1, "the first checkout result");
 
-        // A late answer of the first checkout never reaches the second one.
+        // A late answer of the first checkout never reaches the second one. A late payment is settled after the
+        // second checkout, without a callback: its grant is waited for, so that the count below does not depend on
+        // how far the settlement has come.
         Store.ReleaseWithheld();
         PumpUntil(() => results.Count == 2, "both checkout results");
+        PumpUntil(() => Count(LateSettled) == Count(LateAnnounced), "the late payment settled");
         Settle();
 
         Assert.Equal(2, results.Count);
@@ -72,10 +75,17 @@ public sealed class SamsungStoreFaultTests : SamsungBillingTest
         Assert.True(results[1].IsSuccess, results[1].Message);
         AssertNothingConsumedUnaccepted();
 
-        // The host was told of one grant per success, and each success consumed a purchase the server accepted.
-        var successes = Messages().Count(static m => m.StartsWith("SamsungBilling. Success. PricePackId: ", StringComparison.Ordinal));
-        Assert.Equal(results.Count(static r => r.IsSuccess), successes);
+        // The host was told of one grant per success and per late payment settled, and each consumed a purchase the
+        // server accepted.
+        var successes = Count("SamsungBilling. Success. PricePackId: ");
+        Assert.Equal(results.Count(static r => r.IsSuccess) + Count(LateSettled), successes);
+        Assert.Equal(fault == "payment silent" ? 1 : 0, Count(LateSettled));
     }
+
+    private const string LateAnnounced = "SamsungBilling. Checkout. StartPayment: a payment came after its checkout had been called back";
+    private const string LateSettled = "SamsungBilling. Checkout. The late payment was settled.";
+
+    private int Count(string start) => Messages().Count(m => m.StartsWith(start, StringComparison.Ordinal));
 
     [Fact]
     public void A_payment_limit_set_to_infinite_waits_for_the_player_however_long_the_sheet_stays_open()
