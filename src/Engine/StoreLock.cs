@@ -157,8 +157,18 @@ internal sealed partial class StoreLock : IDisposable
         }
     }
 
+    /// <summary>
+    /// The <see cref="Exception.HResult"/> of the failure of a lock that stayed taken by another holder for the whole
+    /// limit (the system's "lock violation"), so that a caller tells it from a lock that could not be had at all
+    /// without timing the wait itself: a timed wait may end a fraction of a millisecond early by another clock.
+    /// </summary>
+    internal const int HeldElsewhere = unchecked((int)0x80070021);
+
+    /// <summary>True for the failure of a lock that stayed taken by another holder for the whole limit.</summary>
+    internal static bool IsHeldElsewhere(Exception exception) => exception is IOException { HResult: HeldElsewhere };
+
     private static IOException Timeout(string lockPath, TimeSpan limit) =>
-        new($"Preferences: '{lockPath[..^".lock".Length]}' stayed locked by another save for {limit.TotalSeconds:0.#} s; not saved.");
+        new($"Preferences: '{lockPath[..^".lock".Length]}' stayed locked by another save for {limit.TotalSeconds:0.#} s; not saved.", HeldElsewhere);
 
     private static StoreLock AcquireAdvisory(string lockPath, TimeSpan wait, TimeSpan limit, Native native)
     {

@@ -47,6 +47,22 @@ public sealed class StoreLockTests : WorldTest
     }
 
     [Fact]
+    public void A_lock_held_elsewhere_for_the_whole_limit_fails_as_such_and_one_that_cannot_be_had_at_all_does_not()
+    {
+        var held = Path.Combine(_folder, "held.json.lock");
+        using (Hold(held))
+        {
+            Assert.True(StoreLock.IsHeldElsewhere(Assert.Throws<IOException>(() => StoreLock.Acquire(held, Short))));
+        }
+
+        // A folder that is a file: the lock file cannot even be made.
+        var blocker = Path.Combine(_folder, "file");
+        File.WriteAllText(blocker, string.Empty);
+        var failure = Assert.ThrowsAny<IOException>(() => StoreLock.Acquire(Path.Combine(blocker, "store.json.lock"), Short));
+        Assert.False(StoreLock.IsHeldElsewhere(failure));
+    }
+
+    [Fact]
     public void Waits_given_up_by_savers_on_many_threads_at_once_cost_no_more_blocked_threads_than_there_are_savers()
     {
         if (!OperatingSystem.IsLinux())

@@ -103,7 +103,6 @@ internal sealed class StandInStateFile<T>
         lock (_gate)
         {
             StoreLock held;
-            var waited = System.Diagnostics.Stopwatch.StartNew();
             try
             {
                 held = AcquireLock();
@@ -114,7 +113,7 @@ internal sealed class StandInStateFile<T>
 
                 // Only a lock that another process held for the whole wait says that it may be changing the state
                 // now; a folder that cannot take the file has no other keeper to clash with.
-                if (refuseUnlocked && waited.Elapsed >= LockLimit)
+                if (refuseUnlocked && StoreLock.IsHeldElsewhere(exception))
                 {
                     throw new InvalidOperationException($"The stand-in state {System.IO.Path.GetFileName(Path)} could not be locked ({Flatten(exception.Message)}); nothing was changed, try again.", exception);
                 }
