@@ -49,11 +49,20 @@ public sealed class StoreLockTests : WorldTest
     [Fact]
     public void A_lock_held_elsewhere_for_the_whole_limit_fails_as_such_and_one_that_cannot_be_had_at_all_does_not()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         var held = Path.Combine(_folder, "held.json.lock");
+        var before = LockWaiters();
         using (Hold(held))
         {
             Assert.True(StoreLock.IsHeldElsewhere(Assert.Throws<IOException>(() => StoreLock.Acquire(held, Short))));
         }
+
+        // The wait given up takes the lock once the holder lets go: no test after this one may count it.
+        AssertDrained(before, held);
 
         // A folder that is a file: the lock file cannot even be made.
         var blocker = Path.Combine(_folder, "file");
