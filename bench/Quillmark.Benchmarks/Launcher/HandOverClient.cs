@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -56,19 +55,8 @@ public sealed class HandOverClient : IDisposable
     {
         try
         {
-            while (Receive(_header, 8))
+            while (FrameSocket.ReceiveFrame(_socket, _header, ref _body) >= 0)
             {
-                var count = checked((int)BinaryPrimitives.ReadInt64LittleEndian(_header));
-                if (count > _body.Length)
-                {
-                    _body = new byte[count];
-                }
-
-                if (!Receive(_body, count))
-                {
-                    return;
-                }
-
                 Volatile.Write(ref _handledAt, Stopwatch.GetTimestamp());
                 _replies.Release();
             }
@@ -77,22 +65,5 @@ public sealed class HandOverClient : IDisposable
         {
             // Closed at the end of the benchmark.
         }
-    }
-
-    private bool Receive(byte[] buffer, int length)
-    {
-        var offset = 0;
-        while (offset < length)
-        {
-            var received = _socket.Receive(buffer, offset, length - offset, SocketFlags.None);
-            if (received == 0)
-            {
-                return false;
-            }
-
-            offset += received;
-        }
-
-        return true;
     }
 }

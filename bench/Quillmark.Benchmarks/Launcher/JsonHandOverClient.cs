@@ -108,19 +108,8 @@ public sealed class JsonHandOverClient : IDisposable
     {
         try
         {
-            while (Receive(_header, 8))
+            while (FrameSocket.ReceiveFrame(_socket, _header, ref _body) is var count and >= 0)
             {
-                var count = checked((int)BinaryPrimitives.ReadInt64LittleEndian(_header));
-                if (count > _body.Length)
-                {
-                    _body = new byte[count];
-                }
-
-                if (!Receive(_body, count))
-                {
-                    return;
-                }
-
                 try
                 {
                     Volatile.Write(ref _reply, ReadReply(_body.AsSpan(0, count)));
@@ -210,22 +199,5 @@ public sealed class JsonHandOverClient : IDisposable
         {
             throw new JsonException("Expected " + type + ", found " + reader.TokenType + ".");
         }
-    }
-
-    private bool Receive(byte[] buffer, int length)
-    {
-        var offset = 0;
-        while (offset < length)
-        {
-            var received = _socket.Receive(buffer, offset, length - offset, SocketFlags.None);
-            if (received == 0)
-            {
-                return false;
-            }
-
-            offset += received;
-        }
-
-        return true;
     }
 }

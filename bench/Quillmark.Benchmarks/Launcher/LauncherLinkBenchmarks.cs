@@ -137,11 +137,9 @@ public class LauncherLinkBenchmarks
 
     private void Receive(byte[] buffer, int length)
     {
-        var offset = 0;
-        while (offset < length)
+        if (!FrameSocket.ReceiveExactly(_raw, buffer, length))
         {
-            var received = _raw.Receive(buffer, offset, length - offset, SocketFlags.None);
-            offset += received > 0 ? received : throw new InvalidOperationException("The peer closed the link.");
+            throw new InvalidOperationException("The peer closed the link.");
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class ReplyPeer : IDisposable
         {
             while (true)
             {
-                if (!ReceiveExactly(client, header, 8))
+                if (!FrameSocket.ReceiveExactly(client, header, 8))
                 {
                     return;
                 }
@@ -124,7 +124,7 @@ public sealed class ReplyPeer : IDisposable
                     body = new byte[64 * 1024];
                 }
 
-                if (!ReceiveExactly(client, body, count))
+                if (!FrameSocket.ReceiveExactly(client, body, count))
                 {
                     return;
                 }
@@ -141,22 +141,5 @@ public sealed class ReplyPeer : IDisposable
         {
             // The benchmark is over.
         }
-    }
-
-    private static bool ReceiveExactly(Socket socket, byte[] buffer, int length)
-    {
-        var offset = 0;
-        while (offset < length)
-        {
-            var received = socket.Receive(buffer, offset, length - offset, SocketFlags.None);
-            if (received == 0)
-            {
-                return false;
-            }
-
-            offset += received;
-        }
-
-        return true;
     }
 }
