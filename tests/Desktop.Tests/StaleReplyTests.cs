@@ -36,14 +36,9 @@ public sealed class StaleReplyTests : BridgeTest, IDisposable
         return first;
     }
 
-    private static string? Value(RecordingHandler<HeldReply> handler) => ((HeldReply?)handler.Single("OnOk").Data)?.value;
-
-    [Fact]
-    public void A_reply_read_on_a_connection_replaced_by_a_reconnect_reaches_nobody_and_the_new_request_gets_its_own()
+    // The launcher hangs up; writes go on until one meets the hang-up and breaks the connection on the bridge's side.
+    private void HangUpUntilBroken()
     {
-        var first = FirstRequestWithItsReplyHeld();
-
-        // The launcher hangs up; a write that meets the hang-up breaks the connection on the bridge's side.
         Peer.CloseConnection();
         for (var i = 0; i < 100 && Bridge.Connected; i++)
         {
@@ -52,6 +47,17 @@ public sealed class StaleReplyTests : BridgeTest, IDisposable
         }
 
         Assert.False(Bridge.Connected);
+    }
+
+    private static string? Value(RecordingHandler<HeldReply> handler) => ((HeldReply?)handler.Single("OnOk").Data)?.value;
+
+    [Fact]
+    public void A_reply_read_on_a_connection_replaced_by_a_reconnect_reaches_nobody_and_the_new_request_gets_its_own()
+    {
+        var first = FirstRequestWithItsReplyHeld();
+
+        // The launcher hangs up; a write that meets the hang-up breaks the connection on the bridge's side.
+        HangUpUntilBroken();
 
         // The next request of the same method connects anew (aborting the first) and is written on the new connection.
         var second = Send();
@@ -172,14 +178,7 @@ public sealed class StaleReplyTests : BridgeTest, IDisposable
 
         // The launcher hangs up after its reply; a write that meets the hang-up breaks the connection, and no
         // connection replaces it yet.
-        Peer.CloseConnection();
-        for (var i = 0; i < 100 && Bridge.Connected; i++)
-        {
-            Bridge.SendRequest("nudge", new ProbeInput());
-            Thread.Sleep(10);
-        }
-
-        Assert.False(Bridge.Connected);
+        HangUpUntilBroken();
         Assert.Empty(first.Calls);
 
         _hold.Release();
